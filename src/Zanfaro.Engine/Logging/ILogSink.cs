@@ -1,0 +1,6 @@
+namespace Zanfaro.Engine.Logging;
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}

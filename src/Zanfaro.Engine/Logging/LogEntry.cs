@@ -1,0 +1,3 @@
+namespace Zanfaro.Engine.Logging;
+
+public sealed record LogEntry(DateTimeOffset Time, LogLevel Level, string Message);

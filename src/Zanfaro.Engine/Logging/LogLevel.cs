@@ -1,0 +1,9 @@
+namespace Zanfaro.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+    Exception,
+}
