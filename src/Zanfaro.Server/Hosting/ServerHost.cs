@@ -1,0 +1,112 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Zanfaro.Server.Hosting;
+
+/// <summary>
+/// A running server: Kestrel on one address and port with every service family. Used by the
+/// <c>serve</c> command, in-process by the desktop app and by tests.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    private ServerHost(WebApplication app, ServerOptions options, string origin)
+    {
+        this.app = app;
+        Options = options;
+        Origin = origin;
+    }
+
+    /// <summary>Scheme, address and bound port, e.g. <c>http://127.0.0.1:54321</c>.</summary>
+    public string Origin { get; }
+
+    public ServerOptions Options { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    public static Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken) =>
+        StartAsync(options, configureServices: null, cancellationToken);
+
+    /// <param name="configureServices">Runs after the service families: extra loggers, test doubles.</param>
+    public static async Task<ServerHost> StartAsync(
+        ServerOptions options, Action<IServiceCollection>? configureServices, CancellationToken cancellationToken)
+    {
+        var errors = options.Validate();
+        if (errors.Count > 0)
+        {
+            throw new ServerOptionsException(errors);
+        }
+        Directory.CreateDirectory(options.DataFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        ConfigureLogging(builder.Logging);
+        builder.WebHost.ConfigureKestrel(kestrel => ConfigureKestrel(kestrel, options));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddCors();
+        ServiceRegistrations.AddServiceFamilies(builder.Services, options);
+        configureServices?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.UseCors(policy => CorsPolicy.Configure(policy, options));
+        ServiceRegistrations.MapServiceFamilies(app);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("Kestrel reports no bound address.");
+        var address = addresses.Addresses.First();
+        return new ServerHost(app, options, address.TrimEnd('/'));
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0)
+        {
+            await app.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging)
+    {
+        logging.ClearProviders();
+        logging.AddSimpleConsole(console => console.SingleLine = true);
+        // The hosting layer logs request lines with their query strings, which may carry ?auth=.
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+    }
+
+    private static void ConfigureKestrel(KestrelServerOptions kestrel, ServerOptions options)
+    {
+        kestrel.AddServerHeader = false;
+        kestrel.Limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
+        // Request bodies are limited per endpoint by each service family.
+        kestrel.Limits.MaxRequestBodySize = null;
+        var certificate = options.TlsCertificateFile is null
+            ? null
+            : X509CertificateLoader.LoadPkcs12FromFile(options.TlsCertificateFile, options.TlsCertificatePassword);
+        kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port, listen =>
+        {
+            // Cleartext HTTP/2 works with prior knowledge; with TLS, ALPN picks the version.
+            listen.Protocols = HttpProtocols.Http1AndHttp2;
+            if (certificate is not null)
+            {
+                listen.UseHttps(certificate);
+            }
+        });
+    }
+}

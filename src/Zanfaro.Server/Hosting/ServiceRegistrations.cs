@@ -1,0 +1,20 @@
+using Zanfaro.Server.Database;
+
+namespace Zanfaro.Server.Hosting;
+
+/// <summary>
+/// The one place where service families join the server: one line each for their services
+/// and one line each for their endpoints. Keep each family's wiring in its own folder.
+/// </summary>
+internal static class ServiceRegistrations
+{
+    public static void AddServiceFamilies(IServiceCollection services, ServerOptions options)
+    {
+        services.AddRealtimeDatabase(options);
+    }
+
+    public static void MapServiceFamilies(WebApplication app)
+    {
+        app.MapRealtimeDatabase();
+    }
+}
