@@ -18,7 +18,7 @@ public sealed class World
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Dictionary<Type, object> services = new();
-    private float fixedAccumulator;
+    private double fixedAccumulator;
 
     public World(WorldOptions? options = null)
     {
@@ -99,6 +99,7 @@ public sealed class World
         {
             Guard(() => s.BeforeUpdate(this), s.GetType().Name);
         }
+        Lifecycle.RunStarts();
         RunFixedSteps();
         Lifecycle.RunStarts();
         Lifecycle.ForEachLive(static c => c.Update());
@@ -215,7 +216,8 @@ public sealed class World
     {
         fixedAccumulator += Time.DeltaTime;
         var steps = 0;
-        while (fixedAccumulator >= Time.FixedDeltaTime && steps < 50)
+        // a small tolerance keeps float frame times from dropping a step now and then
+        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-6 && steps < 50)
         {
             fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
