@@ -1,0 +1,6 @@
+#!/usr/bin/env bash
+# Starts the game: installs what is missing, then runs the desktop app (embedded backend unless --backend URL).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/install-system-packages.sh
+exec dotnet run -c Release --project src/Zanfaro.Desktop -- "$@"
