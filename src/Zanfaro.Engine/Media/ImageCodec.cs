@@ -1,0 +1,83 @@
+using SkiaSharp;
+
+namespace Zanfaro.Engine.Media;
+
+/// <summary>PNG/JPEG decoding and encoding and bilinear resizing of pictures.</summary>
+public static class ImageCodec
+{
+    /// <summary>Pictures larger than this are refused before their pixels are allocated (decompression bombs).</summary>
+    public const long DefaultMaxPixels = 40_000_000;
+
+    private static readonly SKSamplingOptions Bilinear = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    /// <summary>Decodes encoded bytes, turned upright after their EXIF orientation; null when they cannot be decoded.</summary>
+    public static Picture? Decode(ReadOnlySpan<byte> encoded, long maxPixels = DefaultMaxPixels)
+    {
+        if (encoded.IsEmpty)
+        {
+            return null;
+        }
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0
+            || (long)codec.Info.Width * codec.Info.Height > maxPixels)
+        {
+            return null;
+        }
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            return null;
+        }
+        if (codec.EncodedOrigin == SKEncodedOrigin.TopLeft)
+        {
+            return Picture.FromBitmap(bitmap);
+        }
+        using var upright = Orientation.Apply(bitmap, codec.EncodedOrigin);
+        return Picture.FromBitmap(upright);
+    }
+
+    public static byte[] EncodePng(Picture picture) => Encode(picture, SKEncodedImageFormat.Png, 100);
+
+    /// <summary>JPEG with a quality of 1 (smallest) to 100 (best); JPEG keeps no transparency.</summary>
+    public static byte[] EncodeJpeg(Picture picture, int quality)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        return Encode(picture, SKEncodedImageFormat.Jpeg, quality);
+    }
+
+    /// <summary>A new picture of the given size, sampled bilinearly without mipmaps.</summary>
+    public static Picture Resize(Picture picture, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using var pixmap = bitmap.PeekPixels();
+        if (!picture.Image.ScalePixels(pixmap, Bilinear))
+        {
+            throw new InvalidOperationException("The picture could not be resized.");
+        }
+        return Picture.FromBitmap(bitmap);
+    }
+
+    /// <summary>The largest size of the same aspect that fits in maxWidth × maxHeight (never enlarged, at least 1×1).</summary>
+    public static SKSizeI FitWithin(int width, int height, int maxWidth, int maxHeight)
+    {
+        if (width <= maxWidth && height <= maxHeight)
+        {
+            return new SKSizeI(width, height);
+        }
+        var scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return new SKSizeI(Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    private static byte[] Encode(Picture picture, SKEncodedImageFormat format, int quality)
+    {
+        using var data = picture.Image.Encode(format, quality)
+            ?? throw new InvalidOperationException($"The picture could not be encoded as {format}.");
+        return data.ToArray();
+    }
+}
