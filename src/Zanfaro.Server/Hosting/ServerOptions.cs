@@ -35,6 +35,8 @@ public sealed class ServerOptions
 
     // Service families add their own settings section here (one property each).
 
+    public Zanfaro.Server.Auth.AuthOptions Auth { get; set; } = new();
+
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();

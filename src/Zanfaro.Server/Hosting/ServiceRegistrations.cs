@@ -1,3 +1,4 @@
+using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
 
 namespace Zanfaro.Server.Hosting;
@@ -10,11 +11,13 @@ internal static class ServiceRegistrations
 {
     public static void AddServiceFamilies(IServiceCollection services, ServerOptions options)
     {
+        services.AddAuth(options);
         services.AddRealtimeDatabase(options);
     }
 
     public static void MapServiceFamilies(WebApplication app)
     {
+        app.MapAuth();
         app.MapRealtimeDatabase();
     }
 }

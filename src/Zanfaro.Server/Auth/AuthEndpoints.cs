@@ -1,0 +1,155 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zanfaro.Server.Auth;
+
+/// <summary>HTTP endpoints of the auth protocol: parse JSON, call <see cref="AuthService"/>, write JSON.</summary>
+public static class AuthEndpoints
+{
+    private const long MaxBodyBytes = 64 * 1024;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        foreach (var prefix in (string[])["/auth", "/identitytoolkit.googleapis.com"])
+        {
+            app.MapPost(prefix + "/v1/accounts:{method}", AccountsAsync);
+        }
+        foreach (var prefix in (string[])["/auth", "/securetoken.googleapis.com"])
+        {
+            app.MapPost(prefix + "/v1/token", TokenAsync);
+        }
+        app.MapGet("/auth/v1/keys", (SigningKey key) => Results.Json(key.PublicJwks()));
+    }
+
+    private static async Task<IResult> AccountsAsync(string method, HttpContext context, AuthService auth, AuthResponses responses)
+    {
+        var body = await ReadJsonAsync(context.Request);
+        if (body is null)
+        {
+            return Error(AuthErrors.InvalidRequest("the body must be a JSON object"));
+        }
+        var ct = context.RequestAborted;
+        var address = context.Connection.RemoteIpAddress?.ToString();
+        return method switch
+        {
+            "signUp" => await SignUpAsync(body, auth, responses, ct),
+            "signInWithPassword" => Answer(await auth.SignInWithPasswordAsync(Text(body, "email"), Text(body, "password"), address, ct), responses.SignInWithPassword),
+            "signInWithIdp" => await SignInWithIdpAsync(body, auth, responses, ct),
+            "sendOobCode" => Answer(await auth.SendOobCodeAsync(Text(body, "requestType"), Text(body, "idToken"), Text(body, "email"), ct),
+                email => new JsonObject { ["kind"] = "identitytoolkit#GetOobConfirmationCodeResponse", ["email"] = email }),
+            "resetPassword" => Answer(await auth.ResetPasswordAsync(Text(body, "oobCode"), Text(body, "newPassword"), ct),
+                email => new JsonObject { ["kind"] = "identitytoolkit#ResetPasswordResponse", ["email"] = email, ["requestType"] = "PASSWORD_RESET" }),
+            "update" => await UpdateAsync(body, auth, responses, ct),
+            "lookup" => Answer(auth.Lookup(Text(body, "idToken")),
+                user => new JsonObject { ["kind"] = "identitytoolkit#GetAccountInfoResponse", ["users"] = new JsonArray(responses.UserInfo(user)) }),
+            "delete" => Answer(auth.Delete(Text(body, "idToken")), _ => new JsonObject()),
+            "sendVerificationCode" => Answer(await auth.SendVerificationCodeAsync(Text(body, "phoneNumber"), ct),
+                session => new JsonObject { ["sessionInfo"] = session }),
+            "signInWithPhoneNumber" => Answer(auth.SignInWithPhoneNumber(Text(body, "sessionInfo"), Text(body, "code")), responses.SignInWithPhone),
+            _ => Error(AuthErrors.UnknownMethod),
+        };
+    }
+
+    private static async Task<IResult> SignUpAsync(JsonObject body, AuthService auth, AuthResponses responses, CancellationToken ct)
+    {
+        // With an ID token, sign-up adds e-mail and password to that (anonymous) account.
+        if (Text(body, "idToken") is { } idToken)
+        {
+            var change = new ProfileUpdate(Text(body, "displayName"), null, Text(body, "email") ?? "", Text(body, "password") ?? "", false, false);
+            return Answer(await auth.UpdateAsync(idToken, change, ct), responses.Update);
+        }
+        return Answer(await auth.SignUpAsync(Text(body, "email"), Text(body, "password"), ct), responses.SignUp);
+    }
+
+    private static async Task<IResult> SignInWithIdpAsync(JsonObject body, AuthService auth, AuthResponses responses, CancellationToken ct)
+    {
+        var post = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(Text(body, "postBody") ?? "");
+        string? Field(string name) => post.TryGetValue(name, out var value) && value.Count > 0 ? value[0] : null;
+        var providerId = Field("providerId");
+        if (string.IsNullOrEmpty(providerId))
+        {
+            return Error(AuthErrors.InvalidIdpResponse("providerId missing"));
+        }
+        return Answer(await auth.SignInWithIdpAsync(providerId, Field("id_token"), Field("access_token"), Field("nonce"), ct), responses.SignInWithIdp);
+    }
+
+    private static async Task<IResult> UpdateAsync(JsonObject body, AuthService auth, AuthResponses responses, CancellationToken ct)
+    {
+        if (Text(body, "idToken") is null && Text(body, "oobCode") is { } oobCode)
+        {
+            return Answer(auth.ConfirmEmail(oobCode), responses.UserInfo);
+        }
+        var deleted = body["deleteAttribute"] as JsonArray ?? [];
+        bool Deletes(string attribute) => deleted.Any(a => a?.GetValueKind() == JsonValueKind.String && (string?)a == attribute);
+        var change = new ProfileUpdate(Text(body, "displayName"), Text(body, "photoUrl"), Text(body, "email"), Text(body, "password"),
+            Deletes("DISPLAY_NAME"), Deletes("PHOTO_URL"));
+        return Answer(await auth.UpdateAsync(Text(body, "idToken"), change, ct), responses.Update);
+    }
+
+    private static async Task<IResult> TokenAsync(HttpContext context, AuthService auth, AuthResponses responses)
+    {
+        string? grantType, refreshToken;
+        if (context.Request.HasFormContentType)
+        {
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            (grantType, refreshToken) = (form["grant_type"].FirstOrDefault(), form["refresh_token"].FirstOrDefault());
+        }
+        else
+        {
+            var body = await ReadJsonAsync(context.Request) ?? [];
+            (grantType, refreshToken) = (Text(body, "grant_type") ?? Text(body, "grantType"), Text(body, "refresh_token") ?? Text(body, "refreshToken"));
+        }
+        return Answer(auth.Refresh(grantType, refreshToken), responses.Refresh);
+    }
+
+    private static IResult Answer<T>(AuthResult<T> result, Func<T, JsonObject> shape) =>
+        result.Ok ? Results.Json(shape(result.Value)) : Error(result.Error);
+
+    public static IResult Error(AuthError error)
+    {
+        var body = new JsonObject
+        {
+            ["error"] = new JsonObject
+            {
+                ["code"] = error.Status,
+                ["message"] = error.Message,
+                ["errors"] = new JsonArray(new JsonObject { ["message"] = error.Message, ["domain"] = "global", ["reason"] = "invalid" }),
+            },
+        };
+        return Results.Json(body, statusCode: error.Status);
+    }
+
+    private static async Task<JsonObject?> ReadJsonAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBodyBytes)
+        {
+            return null;
+        }
+        try
+        {
+            using var limited = new MemoryStream();
+            var buffer = new byte[8192];
+            int read;
+            while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+            {
+                if (limited.Length + read > MaxBodyBytes)
+                {
+                    return null;
+                }
+                limited.Write(buffer, 0, read);
+            }
+            if (limited.Length == 0)
+            {
+                return [];
+            }
+            return JsonNode.Parse(limited.ToArray()) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonObject body, string name) =>
+        body[name]?.GetValueKind() == JsonValueKind.String ? (string?)body[name] : null;
+}

@@ -1,0 +1,46 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zanfaro.Server.Hosting;
+using Zanfaro.Server.LocalData;
+
+namespace Zanfaro.Server.Auth;
+
+/// <summary>Wiring of the auth family.</summary>
+public static class AuthServiceExtensions
+{
+    private const string DatabaseKey = "auth";
+
+    public static IServiceCollection AddAuth(this IServiceCollection services, ServerOptions options)
+    {
+        var auth = options.Auth;
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(auth);
+        services.AddKeyedSingleton(DatabaseKey, (_, _) => new SqliteDatabaseFile(Path.Combine(options.DataFolder, "auth.db"), AuthSchema.Sql));
+        services.AddSingleton(_ => SigningKey.LoadOrCreate(Path.Combine(options.DataFolder, "keys", "auth-signing-key.pem")));
+        services.AddSingleton(sp => new AuthStore(Db(sp)));
+        services.AddSingleton(sp => new RefreshTokenStore(Db(sp)));
+        services.AddSingleton(sp => new OobCodeStore(Db(sp)));
+        services.AddSingleton(sp => new PhoneSessionStore(Db(sp)));
+        services.AddSingleton(sp => new Outbox(Db(sp), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<OutboxMessageSender>();
+        services.AddSingleton<IAuthMessageSender>(sp => string.IsNullOrEmpty(auth.Smtp.Host)
+            ? sp.GetRequiredService<OutboxMessageSender>()
+            : new SmtpMessageSender(auth.Smtp, sp.GetRequiredService<OutboxMessageSender>()));
+        services.AddSingleton(sp => new SignInThrottle(auth.Lockout, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new IdentityProviderVerifier(auth, sp.GetRequiredService<TimeProvider>(), new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
+        services.AddSingleton<IdTokenService>();
+        services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());
+        services.AddSingleton<AuthResponses>();
+        services.AddSingleton<AuthService>();
+        return services;
+    }
+
+    public static WebApplication MapAuth(this WebApplication app)
+    {
+        // Create the signing key at start, not on the first request.
+        app.Services.GetRequiredService<SigningKey>();
+        AuthEndpoints.Map(app);
+        return app;
+    }
+
+    private static SqliteDatabaseFile Db(IServiceProvider services) => services.GetRequiredKeyedService<SqliteDatabaseFile>(DatabaseKey);
+}
