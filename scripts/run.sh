@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Starts the game: installs what is missing, then runs the desktop app (embedded backend unless --backend URL).
+# Installs what is missing and starts the app; arguments go to the app (see --help).
 set -euo pipefail
-cd "$(dirname "$0")/.."
-bash scripts/install-system-packages.sh
-exec dotnet run -c Release --project src/Zanfaro.Desktop -- "$@"
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+"$root/scripts/install-system-packages.sh"
+exec dotnet run -c Release --project "$root/src/Zanfaro.Desktop" -- "$@"
