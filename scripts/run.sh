@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Installs what is missing and starts the app; arguments go to the app (see --help).
+# Starts the game: installs what is missing, then runs the desktop app (embedded backend unless --backend URL).
+# Arguments go to the app; --help lists them.
 set -euo pipefail
-root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-"$root/scripts/install-system-packages.sh"
-exec dotnet run -c Release --project "$root/src/Zanfaro.Desktop" -- "$@"
+cd "$(dirname "$0")/.."
+bash scripts/install-system-packages.sh
+exec dotnet run -c Release --project src/Zanfaro.Desktop -- "$@"

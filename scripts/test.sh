@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Installs what is missing and runs every test project. Without a DISPLAY a private Xvfb serves the
-# desktop smoke test and is stopped afterwards. Arguments go to dotnet test.
+# Runs every test: installs what is missing, starts a private Xvfb when no DISPLAY is set (for the desktop
+# smoke test; stopped afterwards), runs the suite and exits with its result. Arguments go to dotnet test.
 set -uo pipefail
-root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-"$root/scripts/install-system-packages.sh" || exit 1
+cd "$(dirname "$0")/.."
+
+bash scripts/install-system-packages.sh || exit 1
 
 xvfb_pid=""
 stop_xvfb() {
@@ -15,32 +16,40 @@ stop_xvfb() {
 }
 trap stop_xvfb EXIT
 
-if [ -z "${DISPLAY:-}" ]; then
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in $(seq 90 190); do
-    if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then
-      Xvfb ":$n" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      # wait until the server answers (or died because another one took the number)
-      for _ in $(seq 1 50); do
-        if xdpyinfo -display ":$n" >/dev/null 2>&1; then
-          export DISPLAY=":$n"
-          break 2
-        fi
-        if ! kill -0 "$xvfb_pid" 2>/dev/null; then
-          xvfb_pid=""
-          break
-        fi
-        sleep 0.1
-      done
-      stop_xvfb
+    if [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; then
+      continue
     fi
+    Xvfb ":$n" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    # wait until it answers; if another server took the number meanwhile, it dies and the next is tried
+    for _ in $(seq 1 50); do
+      if xdpyinfo -display ":$n" >/dev/null 2>&1; then
+        export DISPLAY=":$n"
+        break
+      fi
+      kill -0 "$xvfb_pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    [ -n "${DISPLAY:-}" ] && break
+    stop_xvfb
   done
-  if [ -z "${DISPLAY:-}" ]; then
-    echo "Could not start Xvfb; the desktop smoke test will start its own or fail." >&2
-  fi
+  [ -n "${DISPLAY:-}" ] || echo "Could not start Xvfb; the desktop smoke test starts its own." >&2
 fi
 
-dotnet test "$root/Zanfaro.slnx" -c Release "$@"
-status=$?
+log=$(mktemp)
+dotnet test Zanfaro.slnx -c Release "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
 stop_xvfb
-exit $status
+
+# one closing line for the whole suite
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  failed=1
+fi
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$status"
