@@ -18,6 +18,7 @@ public sealed class World
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly Dictionary<Type, Component> singletons = new();
     private double fixedAccumulator;
 
     public World(WorldOptions? options = null)
@@ -88,6 +89,29 @@ public sealed class World
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the world.");
+
+    /// <summary>The registered single instance of a component type, if it is still alive.</summary>
+    public Component? GetSingleton(Type type)
+    {
+        if (singletons.TryGetValue(type, out var c) && !c.IsDestroyed)
+        {
+            return c;
+        }
+        singletons.Remove(type);
+        return null;
+    }
+
+    public void SetSingleton(Type type, Component? instance)
+    {
+        if (instance is null)
+        {
+            singletons.Remove(type);
+        }
+        else
+        {
+            singletons[type] = instance;
+        }
+    }
 
     /// <summary>Runs one frame of game logic (drawing is the host's).</summary>
     public void Tick(float deltaSeconds)
