@@ -37,6 +37,8 @@ public sealed class ServerOptions
 
     public Zanfaro.Server.Auth.AuthOptions Auth { get; set; } = new();
 
+    public Zanfaro.Server.Storage.StorageOptions Storage { get; set; } = new();
+
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
@@ -65,6 +67,7 @@ public sealed class ServerOptions
             errors.Add("MaxStreamsPerConnection must be at least 1.");
         }
         errors.AddRange(Database.Validate());
+        errors.AddRange(Storage.Validate());
         return errors;
     }
 }

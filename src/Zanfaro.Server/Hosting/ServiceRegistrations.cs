@@ -1,5 +1,6 @@
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
+using Zanfaro.Server.Storage;
 
 namespace Zanfaro.Server.Hosting;
 
@@ -12,12 +13,14 @@ internal static class ServiceRegistrations
     public static void AddServiceFamilies(IServiceCollection services, ServerOptions options)
     {
         services.AddAuth(options);
+        services.AddStorage(options);
         services.AddRealtimeDatabase(options);
     }
 
     public static void MapServiceFamilies(WebApplication app)
     {
         app.MapAuth();
+        app.MapStorage();
         app.MapRealtimeDatabase();
     }
 }
