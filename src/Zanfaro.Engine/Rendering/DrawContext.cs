@@ -1,0 +1,27 @@
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+
+namespace Zanfaro.Engine.Rendering;
+
+/// <summary>What a graphic needs while it draws: the canvas (already in the object's local space) and shared caches.</summary>
+public sealed class DrawContext
+{
+    internal DrawContext(SKCanvas canvas, World world, RenderCaches caches)
+    {
+        Canvas = canvas;
+        World = world;
+        Caches = caches;
+    }
+
+    public SKCanvas Canvas { get; }
+
+    public World World { get; }
+
+    /// <summary>Linear filtering without mipmaps: mipmaps would be rebuilt on every draw.</summary>
+    public static SKSamplingOptions Sampling { get; } = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    /// <summary>The local → device matrix of the object being drawn.</summary>
+    public SKMatrix Matrix { get; internal set; } = SKMatrix.Identity;
+
+    internal RenderCaches Caches { get; }
+}
