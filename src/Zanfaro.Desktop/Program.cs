@@ -1,3 +1,4 @@
+using Zanfaro.Desktop.Hosting;
 using Zanfaro.Desktop.Options;
 using Zanfaro.Desktop.Platform;
 
@@ -15,9 +16,38 @@ if (outcome.Error is { } error)
     return DesktopOptionsParser.UsageExitCode;
 }
 var options = outcome.Options!;
-if (options.ScreenshotFile is null && DisplayProbe.Problem() is { } problem)
+
+// raylib ends the process when it cannot open a display, so look first
+var displayProblem = DisplayProbe.Problem();
+if (displayProblem is not null && options.ScreenshotFile is null)
 {
-    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(displayProblem);
     return 1;
 }
-return 0;
+
+using var quit = new QuitSignal();
+var app = DesktopApp.StartAsync(options, CancellationToken.None).GetAwaiter().GetResult();
+int exitCode;
+try
+{
+    using (app.World.Enter())
+    {
+        if (!app.LoadFirstScene())
+        {
+            exitCode = DesktopOptionsParser.UsageExitCode;
+        }
+        else
+        {
+            var monitor = new FrameMonitor(options, Console.Out);
+            exitCode = displayProblem is null
+                ? new WindowHost(app, monitor, quit).Run()
+                : new HeadlessRunner(app, monitor, quit).Run();
+        }
+        app.Quit();
+    }
+}
+finally
+{
+    app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+return exitCode;

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zanfaro.Desktop.Input;
+using Zanfaro.Desktop.Window;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Rendering;
+
+namespace Zanfaro.Desktop.Hosting;
+
+/// <summary>
+/// The desktop window: one frame of game logic and one presented frame at a time, at 60 frames per second,
+/// with input polled many times per frame so that no click is lost.
+/// </summary>
+public sealed class WindowHost(DesktopApp app, FrameMonitor monitor, QuitSignal quit)
+{
+    public const int DefaultWidth = 450;
+    public const int DefaultHeight = 800;
+    public const double FramesPerSecond = 60;
+
+    // Longest frame time handed to the world, so a stall does not leap the game forward.
+    private const float MaxDeltaSeconds = 0.1f;
+
+    // Between frames the host sleeps in steps this long and polls input after each.
+    private const int PollMilliseconds = 1;
+
+    /// <summary>Runs until the window closes, a quit signal arrives or the monitor has what it waited for.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zanfaro");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 on this display).");
+            return 1;
+        }
+        try
+        {
+            return RunWindow();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunWindow()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(DefaultWidth * 2 / 5, DefaultHeight * 2 / 5);
+        var world = app.World;
+        var log = app.Log;
+        var clipboard = new RaylibClipboard();
+        app.Input.Clipboard = clipboard;
+        world.SetService<Zanfaro.Engine.Input.IClipboard>(clipboard);
+
+        using var presenter = CreatePresenter(log);
+        var pump = new InputPump(new RaylibInputDevice(), app.Input, app.Scaler);
+        var renderer = SceneRenderer.For(world);
+        Action<SkiaSharp.SKCanvas> draw = canvas => renderer.Render(world, canvas);
+        var pacer = new FramePacer(FramesPerSecond);
+        var pause = new PauseTracker();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+
+        while (!Raylib.WindowShouldClose() && !quit.Requested)
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            var next = pacer.FrameStarted(start);
+            var delta = (float)Math.Min(start - last, MaxDeltaSeconds);
+            last = start;
+
+            var pixelScale = PixelScale();
+            var renderSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            app.SetWindowPixels(renderSize);
+            pump.PixelScale = pixelScale;
+            var minimised = Raylib.IsWindowMinimized();
+            if (pause.Observe(minimised, Raylib.IsWindowFocused()) is { } paused)
+            {
+                log.Info(paused ? "Window in the background: pausing" : "Window back: resuming");
+                world.SendApplicationPause(paused);
+            }
+
+            world.Tick(delta);
+            if (minimised)
+            {
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                var target = new FrameTarget(app.Scaler.Viewport, world.CanvasSize, renderSize, pixelScale);
+                presenter.Present(target, draw);
+            }
+            pump.Sample();
+            if (monitor.FramePresented(clock.Elapsed.TotalSeconds - start, world) is { } exitCode)
+            {
+                return exitCode;
+            }
+            while (clock.Elapsed.TotalSeconds < next)
+            {
+                Thread.Sleep(PollMilliseconds);
+                Raylib.PollInputEvents();
+                pump.Sample();
+            }
+        }
+        log.Info(quit.Requested ? "Quit signal: closing" : "Window closed");
+        return 0;
+    }
+
+    private static float PixelScale()
+    {
+        var screen = Raylib.GetScreenWidth();
+        return screen > 0 ? Math.Max(1f, (float)Raylib.GetRenderWidth() / screen) : 1f;
+    }
+
+    private static IFramePresenter CreatePresenter(Zanfaro.Engine.Logging.EngineLog log)
+    {
+        var glRenderer = GlInfo.Renderer();
+        var kind = RendererChoice.Choose(glRenderer, Environment.GetEnvironmentVariable("ZANFARO_RENDERER"));
+        IFramePresenter? presenter = kind == RendererKind.SkiaGl ? GlFramePresenter.TryCreate() : null;
+        if (kind == RendererKind.SkiaGl && presenter is null)
+        {
+            log.Warning("Skia could not use the window's GL context; drawing on the CPU");
+        }
+        presenter ??= new CpuFramePresenter();
+        log.Info($"GL renderer: {glRenderer ?? "unknown"}; frames drawn with {presenter.Name}");
+        return presenter;
+    }
+}

@@ -1,0 +1,89 @@
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Zanfaro.Desktop.Window;
+
+/// <summary>
+/// Draws the frame with Skia's GL backend straight into the window's framebuffer (a real GPU only: on a
+/// software renderer this costs far more CPU than the raster path).
+/// </summary>
+public sealed class GlFramePresenter : IFramePresenter
+{
+    private readonly GRGlInterface glInterface;
+    private readonly GRContext context;
+    private GRBackendRenderTarget? renderTarget;
+    private SKSurface? surface;
+
+    private GlFramePresenter(GRGlInterface glInterface, GRContext context)
+    {
+        this.glInterface = glInterface;
+        this.context = context;
+    }
+
+    public string Name => "Skia GL";
+
+    /// <summary>Null when Skia cannot bind to the window's GL context.</summary>
+    public static GlFramePresenter? TryCreate()
+    {
+        var glInterface = GRGlInterface.Create();
+        if (glInterface is null || !glInterface.Validate())
+        {
+            glInterface?.Dispose();
+            return null;
+        }
+        var context = GRContext.CreateGl(glInterface);
+        if (context is null)
+        {
+            glInterface.Dispose();
+            return null;
+        }
+        return new GlFramePresenter(glInterface, context);
+    }
+
+    public void Present(in FrameTarget target, Action<SKCanvas> draw)
+    {
+        var windowWidth = Math.Max(1, (int)MathF.Round(target.RenderSize.X));
+        var windowHeight = Math.Max(1, (int)MathF.Round(target.RenderSize.Y));
+        EnsureSurface(windowWidth, windowHeight);
+
+        Raylib.BeginDrawing();
+        Rlgl.DrawRenderBatchActive();
+        context.ResetContext();
+        var canvas = surface!.Canvas;
+        canvas.Save();
+        canvas.Clear(SKColors.Black);
+        var box = target.Viewport;
+        canvas.ClipRect(SKRect.Create(box.X, box.Y, box.Width, box.Height));
+        canvas.Translate(box.X, box.Y);
+        canvas.Scale(box.Width / target.FrameSize.X, box.Height / target.FrameSize.Y);
+        draw(canvas);
+        canvas.Restore();
+        canvas.Flush();
+        context.Flush();
+        context.Submit();
+        context.ResetContext();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        renderTarget?.Dispose();
+        context.Dispose();
+        glInterface.Dispose();
+    }
+
+    private void EnsureSurface(int width, int height)
+    {
+        if (surface is not null && renderTarget!.Width == width && renderTarget.Height == height)
+        {
+            return;
+        }
+        surface?.Dispose();
+        renderTarget?.Dispose();
+        var framebuffer = new GRGlFramebufferInfo(0, SKColorType.Rgba8888.ToGlSizedFormat());
+        renderTarget = new GRBackendRenderTarget(width, height, 0, 8, framebuffer);
+        surface = SKSurface.Create(context, renderTarget, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888)
+            ?? throw new InvalidOperationException("Skia could not wrap the window's framebuffer.");
+    }
+}
