@@ -11,6 +11,8 @@ internal sealed class PlacedRun
 
     public required SKTextBlob? Blob { get; init; }
 
+    public required ushort[] Glyphs { get; init; }
+
     public required float StartX { get; init; }
 
     public required float EndX { get; init; }

@@ -327,7 +327,7 @@ public sealed class TextLayoutEngine
                 buffer.SetPositions(points);
                 blob = builder.Build();
             }
-            return new PlacedRun { Font = run.Font, Style = run.Style, Blob = blob, StartX = startX, EndX = endX, Baseline = baseline };
+            return new PlacedRun { Font = run.Font, Style = run.Style, Blob = blob, Glyphs = glyphs, StartX = startX, EndX = endX, Baseline = baseline };
         }
 
         private ShapedRun ShapeEllipsis(int styleIndex)
