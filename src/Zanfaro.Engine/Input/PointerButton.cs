@@ -1,0 +1,8 @@
+namespace Zanfaro.Engine.Input;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Zanfaro.Engine.Core;
+
+namespace Zanfaro.Engine.Input;
+
+/// <summary>Turns raw pointer events into hover, press, click, drag and scroll events on components.</summary>
+internal sealed class PointerProcessor
+{
+    private static readonly PointerButton[] Buttons = Enum.GetValues<PointerButton>();
+
+    private readonly InputSystem input;
+    private readonly Dictionary<PointerButton, PointerEventData> data = new();
+    private readonly Dictionary<PointerButton, SceneObject?> lastPress = new();
+    private readonly HashSet<PointerButton> held = new();
+    private readonly HashSet<PointerButton> pressedThisFrame = new();
+    private readonly HashSet<PointerButton> releasedThisFrame = new();
+
+    public PointerProcessor(InputSystem input)
+    {
+        this.input = input;
+        foreach (var b in Buttons)
+        {
+            data[b] = new PointerEventData(input, b);
+        }
+    }
+
+    public bool HasPosition { get; private set; }
+
+    public Vector2 Position { get; private set; }
+
+    public SceneObject? Hovered { get; private set; }
+
+    public PointerEventData Data(PointerButton button) => data[button];
+
+    public bool IsHeld(PointerButton button) => held.Contains(button);
+
+    public bool WasPressedThisFrame(PointerButton button) => pressedThisFrame.Contains(button);
+
+    public bool WasReleasedThisFrame(PointerButton button) => releasedThisFrame.Contains(button);
+
+    public void BeginFrame()
+    {
+        pressedThisFrame.Clear();
+        releasedThisFrame.Clear();
+    }
+
+    /// <summary>Re-reads what is under a still pointer (objects may have moved or appeared).</summary>
+    public void RefreshHover()
+    {
+        if (HasPosition)
+        {
+            UpdateHover(Raycast(Position));
+        }
+    }
+
+    public void Move(Vector2 position)
+    {
+        var delta = HasPosition ? position - Position : Vector2.Zero;
+        Position = position;
+        HasPosition = true;
+        foreach (var d in data.Values)
+        {
+            d.Position = position;
+            d.Delta = delta;
+            d.ResetUsed();
+        }
+        UpdateHover(Raycast(position));
+        foreach (var b in Buttons)
+        {
+            if (held.Contains(b))
+            {
+                ProcessDrag(data[b]);
+            }
+        }
+    }
+
+    public void Press(Vector2 position, PointerButton button)
+    {
+        if (!HasPosition || position != Position)
+        {
+            Move(position);
+        }
+        if (held.Contains(button))
+        {
+            // A press without a release in between: finish the old one first.
+            Release(position, button);
+        }
+        var d = data[button];
+        var hit = Hovered;
+        d.ResetUsed();
+        d.Delta = Vector2.Zero;
+        d.PressPosition = position;
+        d.EligibleForClick = true;
+        d.IsDragging = false;
+        d.RawPointerPress = hit;
+        d.PointerCurrentRaycast = hit;
+
+        if (button == PointerButton.Left)
+        {
+            input.SetSelected(FindSelectable(hit), SelectReason.Pointer);
+        }
+
+        var pressed = EventDispatch.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d))
+            ?? EventDispatch.FindHandler<IPointerClickHandler>(hit);
+        var now = input.World?.Time.UnscaledTime ?? 0;
+        if (pressed is not null && pressed == lastPress.GetValueOrDefault(button) && now - d.ClickTime < input.MultiClickSeconds)
+        {
+            d.ClickCount++;
+        }
+        else
+        {
+            d.ClickCount = 1;
+        }
+        d.ClickTime = now;
+        d.PointerPress = pressed;
+        d.PointerDrag = EventDispatch.FindHandler<IDragHandler>(hit);
+        EventDispatch.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+        held.Add(button);
+        pressedThisFrame.Add(button);
+    }
+
+    public void Release(Vector2 position, PointerButton button)
+    {
+        if (!HasPosition || position != Position)
+        {
+            Move(position);
+        }
+        releasedThisFrame.Add(button);
+        if (!held.Remove(button))
+        {
+            return;
+        }
+        var d = data[button];
+        var hit = Hovered;
+        d.ResetUsed();
+        EventDispatch.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        var clickTarget = EventDispatch.FindHandler<IPointerClickHandler>(hit);
+        if (d.PointerPress is not null && d.PointerPress == clickTarget && d.EligibleForClick)
+        {
+            EventDispatch.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+        }
+        if (d.IsDragging)
+        {
+            EventDispatch.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(d));
+            EventDispatch.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+        }
+        d.EligibleForClick = false;
+        d.IsDragging = false;
+        d.PointerDrag = null;
+        d.RawPointerPress = null;
+        lastPress[button] = d.PointerPress;
+        d.PointerPress = null;
+    }
+
+    public void Scroll(Vector2 delta)
+    {
+        var d = data[PointerButton.Left];
+        d.ResetUsed();
+        d.ScrollDelta = delta;
+        var hit = HasPosition ? Raycast(Position) : null;
+        d.PointerCurrentRaycast = hit;
+        EventDispatch.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
+        d.ScrollDelta = Vector2.Zero;
+    }
+
+    private void ProcessDrag(PointerEventData d)
+    {
+        if (d.PointerDrag is null)
+        {
+            return;
+        }
+        if (!d.IsDragging)
+        {
+            var threshold = Math.Max(0, input.DragThreshold);
+            if ((d.Position - d.PressPosition).LengthSquared() < threshold * threshold)
+            {
+                return;
+            }
+            d.IsDragging = true;
+            d.EligibleForClick = false;
+            EventDispatch.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+            if (d.PointerPress is not null && d.PointerPress != d.PointerDrag)
+            {
+                // The press turned into a drag of something else: the pressed object lets go now.
+                EventDispatch.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                d.PointerPress = null;
+            }
+        }
+        EventDispatch.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+    }
+
+    private void UpdateHover(SceneObject? hit)
+    {
+        foreach (var d in data.Values)
+        {
+            d.PointerCurrentRaycast = hit;
+        }
+        var old = Hovered;
+        if (old == hit)
+        {
+            return;
+        }
+        Hovered = hit;
+        var primary = data[PointerButton.Left];
+        var common = CommonAncestor(old, hit);
+        for (var o = old; o is not null && o != common; o = o.Parent)
+        {
+            EventDispatch.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(primary));
+        }
+        foreach (var d in data.Values)
+        {
+            d.PointerEnter = hit;
+        }
+        for (var o = hit; o is not null && o != common; o = o.Parent)
+        {
+            EventDispatch.Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(primary));
+        }
+    }
+
+    private static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
+    {
+        if (a is null || b is null)
+        {
+            return null;
+        }
+        var ancestorsOfA = new HashSet<SceneObject>();
+        for (var o = a; o is not null; o = o.Parent)
+        {
+            ancestorsOfA.Add(o);
+        }
+        for (var o = b; o is not null; o = o.Parent)
+        {
+            if (ancestorsOfA.Contains(o))
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindSelectable(SceneObject? hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is ISelectable s && c.IsActiveAndEnabled)
+                {
+                    return s.CanSelect ? o : null;
+                }
+            }
+        }
+        return null;
+    }
+
+    private SceneObject? Raycast(Vector2 point)
+    {
+        var world = input.World;
+        if (world is null)
+        {
+            return null;
+        }
+        var hits = GraphicRaycaster.RaycastAll(world, point);
+        return hits.Count > 0 ? hits[0].Object : null;
+    }
+}
