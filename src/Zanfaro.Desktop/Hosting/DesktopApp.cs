@@ -29,8 +29,7 @@ public sealed class DesktopApp : IAsyncDisposable
         this.fileLog = fileLog;
         Backend = backend;
         World = new World(new WorldOptions { Seed = options.Seed, Log = log });
-        Input = new InputSystem();
-        World.AddSystem(Input);
+        Input = UiSystems.Install(World);
         World.SetService(Input);
         Scaler = CanvasScaler.For(World);
         Preferences = new PreferencesStore(Path.Combine(folders.DataFolder, PreferencesStore.DefaultFileName), log);
