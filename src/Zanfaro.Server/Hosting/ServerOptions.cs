@@ -39,6 +39,8 @@ public sealed class ServerOptions
 
     public Zanfaro.Server.Storage.StorageOptions Storage { get; set; } = new();
 
+    public Zanfaro.Server.Messaging.MessagingOptions Messaging { get; set; } = new();
+
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
@@ -68,6 +70,7 @@ public sealed class ServerOptions
         }
         errors.AddRange(Database.Validate());
         errors.AddRange(Storage.Validate());
+        errors.AddRange(Messaging.Validate());
         return errors;
     }
 }

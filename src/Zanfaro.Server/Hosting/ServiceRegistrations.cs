@@ -1,5 +1,7 @@
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
+using Zanfaro.Server.Functions;
+using Zanfaro.Server.Messaging;
 using Zanfaro.Server.Storage;
 
 namespace Zanfaro.Server.Hosting;
@@ -14,6 +16,8 @@ internal static class ServiceRegistrations
     {
         services.AddAuth(options);
         services.AddStorage(options);
+        services.AddFunctions(options);
+        services.AddMessaging(options);
         services.AddRealtimeDatabase(options);
     }
 
@@ -21,6 +25,8 @@ internal static class ServiceRegistrations
     {
         app.MapAuth();
         app.MapStorage();
+        app.MapMessaging();
         app.MapRealtimeDatabase();
+        app.MapFunctions();
     }
 }
