@@ -1,0 +1,155 @@
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.UI;
+using Zanfaro.Game.Common;
+using Zanfaro.Game.Services.Advertising;
+
+namespace Zanfaro.Game.Frontend;
+
+/// <summary>
+/// Switches the game scene's menus, runs the first-start sequence, shows the version line, counts app starts for
+/// the review prompt, decides when the banner shows, pays free coins after a rewarded ad and opens the social scene.
+/// </summary>
+public sealed class UIManager : Singleton<UIManager>
+{
+    public const int ReviewEveryStarts = 3;
+    public const string LoadingFeedText = "Loading Feed...";
+
+    public SceneObject[] startInfo = [];
+    public MenuScriptData[] menusData = [];
+    public Text? appVersion;
+    public Image? updateState;
+    public string lastVersion = "1.0.32";
+
+    protected override void AwakeInstance()
+    {
+        if (GamePrefs.Has(PrefsKeys.StartMenu))
+        {
+            OpenMenuByName(MenuNames.MainMenu, true);
+            ShowStartInfo(false);
+        }
+        else
+        {
+            CloseAllMenus();
+            OpenMenuByName(MenuNames.SelectLanguage, false);
+            OpenMenuByName(MenuNames.GameStartSettings, false);
+            OpenMenuByName(MenuNames.MainMenu, false);
+            OpenMenuByName(MenuNames.LoginMenu, false);
+            ShowStartInfo(true);
+        }
+        CheckGameVersion();
+        ShowAppStartReview();
+    }
+
+    public void OpenMenuByName(string menuName, bool closeOther)
+    {
+        SwitchMenus(menuName, closeOther);
+        ApplyBannerRule(menuName);
+    }
+
+    public void OpenMenu(MenuScriptData menu) => OpenMenuByName(menu.menuName, true);
+
+    public void OpenMenu(MenuScriptData menu, bool closeOther) => SwitchMenus(menu.menuName, closeOther);
+
+    public void CloseAllMenus()
+    {
+        foreach (var menu in menusData)
+        {
+            menu.Show(false);
+        }
+    }
+
+    /// <summary>The menu of that name, if the scene has one.</summary>
+    public MenuScriptData? FindMenu(string menuName) => Array.Find(menusData, m => m.menuName == menuName);
+
+    public bool IsMenuOpen(string menuName) => FindMenu(menuName)?.IsShown ?? false;
+
+    public void ShowInterstitial() => ApplovinAdsManager.Instance.ShowInterstitial(null);
+
+    public void BannerShow() => ApplovinAdsManager.Instance.ShowBannerAd();
+
+    public void BannerHide() => ApplovinAdsManager.Instance.HideBannerAd();
+
+    public void ShowAppStartReview()
+    {
+        var openings = GamePrefs.GetInt(PrefsKeys.AppOpenings) + 1;
+        GamePrefs.SetInt(PrefsKeys.AppOpenings, openings);
+        if (openings == ReviewEveryStarts)
+        {
+            AndroidReviewManager.Instance.ShowTheReview();
+            GamePrefs.SetInt(PrefsKeys.AppOpenings, 0);
+        }
+    }
+
+    public void CheckGameVersion()
+    {
+        if (updateState is not null)
+        {
+            updateState.Color = new SKColor(0, 255, 0, 255);
+        }
+        if (appVersion is not null)
+        {
+            appVersion.TextValue = lastVersion + " - Latest Release";
+        }
+    }
+
+    public void SetTutorialPassed(int state) => GamePrefs.SetInt(PrefsKeys.StartMenu, state);
+
+    public void GetFreeCoins(int coins) => ApplovinAdsManager.Instance.ShowRewardedAd(() =>
+    {
+        UserDataManager.Instance.SetMoney(0, coins, 0);
+        UserDataManager.Instance.SetDiamonds(0, 2, 0);
+    });
+
+    /// <summary>
+    /// Opens the next scene of the build order (the social scene). A build without one keeps the player here with
+    /// the coming-soon notice instead of a loading notice that would never go away.
+    /// </summary>
+    public void LoadFeedScene()
+    {
+        var next = World.Scenes.ActiveScene.BuildIndex + 1;
+        if (next <= 0 || next >= World.Scenes.SceneCountInBuildOrder)
+        {
+            MainUiUtils.Instance.ShowSoonPopup();
+            return;
+        }
+        MainUiUtils.Instance.ShowFullScreenInfo(true, LoadingFeedText, 0);
+        World.UnloadUnusedAssets();
+        World.Scenes.LoadScene(next);
+    }
+
+    private void SwitchMenus(string menuName, bool closeOther)
+    {
+        foreach (var menu in menusData)
+        {
+            if (menu.menuName == menuName)
+            {
+                menu.Show(true);
+            }
+            else if (menu.IsShown && closeOther)
+            {
+                menu.Show(false);
+            }
+        }
+    }
+
+    private static void ApplyBannerRule(string menuName)
+    {
+        if (MenuNames.ShowsBanner(menuName))
+        {
+            ApplovinAdsManager.Instance.ShowBannerAd();
+        }
+        else
+        {
+            ApplovinAdsManager.Instance.HideBannerAd();
+        }
+    }
+
+    private void ShowStartInfo(bool state)
+    {
+        foreach (var info in startInfo)
+        {
+            info.SetActive(state);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Zanfaro.Game.Services.Advertising;
+
+public enum AdFormat
+{
+    Interstitial,
+    Rewarded,
+    Banner,
+}

@@ -1,0 +1,7 @@
+namespace Zanfaro.Game.Services.Advertising;
+
+public enum BannerPosition
+{
+    TopCenter,
+    BottomCenter,
+}
