@@ -1,6 +1,8 @@
+using Zanfaro.Desktop.Audio;
 using Zanfaro.Desktop.Hosting;
 using Zanfaro.Desktop.Options;
 using Zanfaro.Desktop.Platform;
+using Zanfaro.Engine.Media.Audio;
 
 var outcome = DesktopOptionsParser.Parse(args);
 if (outcome.HelpRequested)
@@ -27,22 +29,12 @@ if (displayProblem is not null && options.ScreenshotFile is null)
 
 using var quit = new QuitSignal();
 var app = DesktopApp.StartAsync(options, CancellationToken.None).GetAwaiter().GetResult();
-int exitCode;
+var exitCode = 1;
 try
 {
     using (app.World.Enter())
     {
-        if (!app.LoadFirstScene())
-        {
-            exitCode = DesktopOptionsParser.UsageExitCode;
-        }
-        else
-        {
-            var monitor = new FrameMonitor(options, Console.Out);
-            exitCode = displayProblem is null
-                ? new WindowHost(app, monitor, quit).Run()
-                : new HeadlessRunner(app, monitor, quit).Run();
-        }
+        exitCode = Run(app, options, headless: displayProblem is not null, quit);
         app.Quit();
     }
 }
@@ -51,3 +43,24 @@ finally
     app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 return exitCode;
+
+static int Run(DesktopApp app, DesktopOptions options, bool headless, QuitSignal quit)
+{
+    if (app.FirstSceneName() is null)
+    {
+        return DesktopOptionsParser.UsageExitCode;
+    }
+    var monitor = new FrameMonitor(options, Console.Out);
+    if (headless)
+    {
+        app.UseAudio(new NullAudioOutput());
+        return app.LoadFirstScene() ? new HeadlessRunner(app, monitor, quit).Run() : DesktopOptionsParser.UsageExitCode;
+    }
+    using var window = WindowHost.Open(app);
+    if (window is null)
+    {
+        return 1;
+    }
+    app.UseAudio(RaylibAudioOutput.OpenOrSilence(app.Log));
+    return app.LoadFirstScene() ? window.Run(monitor, quit) : DesktopOptionsParser.UsageExitCode;
+}

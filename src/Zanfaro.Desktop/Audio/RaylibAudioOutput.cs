@@ -35,7 +35,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return open;
         }
         var format = wanted ?? AudioFormat.Stereo48K;
-        Raylib.InitAudioDevice();
+        using (new QuietStandardError())
+        {
+            Raylib.InitAudioDevice();
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device could be opened; sound is silent");

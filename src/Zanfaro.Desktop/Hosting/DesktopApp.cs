@@ -5,6 +5,7 @@ using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Hosting;
 using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
+using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Storage;
 
@@ -20,6 +21,7 @@ public sealed class DesktopApp : IAsyncDisposable
 
     private readonly RollingFileLogSink fileLog;
     private bool quitSent;
+    private IAudioOutput? audio;
 
     private DesktopApp(DesktopOptions options, IAppFolders folders, EngineLog log, RollingFileLogSink fileLog, Backend backend)
     {
@@ -70,17 +72,30 @@ public sealed class DesktopApp : IAsyncDisposable
         return new DesktopApp(options, folders, log, fileLog, backend);
     }
 
-    /// <summary>Opens the scene named on the command line, or the first of the build order; false when it is unknown.</summary>
-    public bool LoadFirstScene()
+    /// <summary>The scene named on the command line, or the first of the build order; null (with a message) when unknown.</summary>
+    public string? FirstSceneName()
     {
         var name = Options.Scene ?? World.Scenes.NameOf(0);
-        if (name is null || !World.Scenes.LoadSceneNow(name))
+        var known = Enumerable.Range(0, World.Scenes.SceneCountInBuildOrder).Select(i => World.Scenes.NameOf(i)!).ToArray();
+        if (name is null || !known.Contains(name))
         {
-            var known = Enumerable.Range(0, World.Scenes.SceneCountInBuildOrder).Select(i => World.Scenes.NameOf(i));
             Console.Error.WriteLine($"There is no scene '{name}'. Scenes: {string.Join(", ", known)}.");
-            return false;
+            return null;
         }
-        return true;
+        return name;
+    }
+
+    /// <summary>Opens the first scene (see <see cref="FirstSceneName"/>).</summary>
+    public bool LoadFirstScene() => FirstSceneName() is { } name && World.Scenes.LoadSceneNow(name);
+
+    /// <summary>Plays the world's sound (video sound, effects) through this output.</summary>
+    public void UseAudio(IAudioOutput output)
+    {
+        var effects = new SoundEffectMixer(output.Format, Log);
+        output.Attach(effects);
+        World.SetService(output);
+        World.SetService<ISoundPlayer>(effects);
+        audio = output;
     }
 
     public void SetWindowPixels(Vector2 pixels) => Scaler.WindowSize = pixels;
@@ -103,6 +118,7 @@ public sealed class DesktopApp : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Quit();
+        (audio as IDisposable)?.Dispose();
         await Backend.DisposeAsync().ConfigureAwait(false);
         Log.Info("Zanfaro stopped");
         fileLog.Dispose();

@@ -12,7 +12,7 @@ namespace Zanfaro.Desktop.Hosting;
 /// The desktop window: one frame of game logic and one presented frame at a time, at 60 frames per second,
 /// with input polled many times per frame so that no click is lost.
 /// </summary>
-public sealed class WindowHost(DesktopApp app, FrameMonitor monitor, QuitSignal quit)
+public sealed class WindowHost : IDisposable
 {
     public const int DefaultWidth = 450;
     public const int DefaultHeight = 800;
@@ -24,8 +24,17 @@ public sealed class WindowHost(DesktopApp app, FrameMonitor monitor, QuitSignal 
     // Between frames the host sleeps in steps this long and polls input after each.
     private const int PollMilliseconds = 1;
 
-    /// <summary>Runs until the window closes, a quit signal arrives or the monitor has what it waited for.</summary>
-    public int Run()
+    private readonly DesktopApp app;
+    private readonly IFramePresenter presenter;
+
+    private WindowHost(DesktopApp app, IFramePresenter presenter)
+    {
+        this.app = app;
+        this.presenter = presenter;
+    }
+
+    /// <summary>Opens the window (450×800, resizable) and hands the world its clipboard; null when no window opens.</summary>
+    public static WindowHost? Open(DesktopApp app)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -33,30 +42,28 @@ public sealed class WindowHost(DesktopApp app, FrameMonitor monitor, QuitSignal 
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 on this display).");
-            return 1;
+            return null;
         }
-        try
-        {
-            return RunWindow();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    private int RunWindow()
-    {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(DefaultWidth * 2 / 5, DefaultHeight * 2 / 5);
-        var world = app.World;
-        var log = app.Log;
         var clipboard = new RaylibClipboard();
         app.Input.Clipboard = clipboard;
-        world.SetService<Zanfaro.Engine.Input.IClipboard>(clipboard);
+        app.World.SetService<Zanfaro.Engine.Input.IClipboard>(clipboard);
+        return new WindowHost(app, CreatePresenter(app.Log));
+    }
 
-        using var presenter = CreatePresenter(log);
+    public void Dispose()
+    {
+        presenter.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Runs until the window closes, a quit signal arrives or the monitor has what it waited for.</summary>
+    public int Run(FrameMonitor monitor, QuitSignal quit)
+    {
+        var world = app.World;
+        var log = app.Log;
         var pump = new InputPump(new RaylibInputDevice(), app.Input, app.Scaler);
         var renderer = SceneRenderer.For(world);
         Action<SkiaSharp.SKCanvas> draw = canvas => renderer.Render(world, canvas);

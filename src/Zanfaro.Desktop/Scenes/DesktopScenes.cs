@@ -12,5 +12,6 @@ public static class DesktopScenes
     public static void Register(World world, DesktopOptions options)
     {
         world.Scenes.Register(Showcase, ShowcaseScene.Build);
+        world.Scenes.Register(VideoTest, VideoTestScene.Builder(options.Video));
     }
 }

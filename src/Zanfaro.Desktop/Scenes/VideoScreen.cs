@@ -1,0 +1,149 @@
+using System.Globalization;
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Logging;
+using Zanfaro.Engine.Media.Audio;
+using Zanfaro.Engine.Media.Video;
+using Zanfaro.Engine.Platform;
+using Zanfaro.Engine.Platform.Processes;
+using Zanfaro.Engine.UI;
+
+namespace Zanfaro.Desktop.Scenes;
+
+/// <summary>
+/// Plays a clip through the engine's video player and shows its current frame; failures show as text and the
+/// screen stays usable.
+/// </summary>
+public sealed class VideoScreen : Component
+{
+    private Task<TestClip.Outcome>? clipTask;
+    private bool pausedByApp;
+
+    /// <summary>File or address to play; the generated test clip when null.</summary>
+    public string? Source { get; set; }
+
+    public Image? Screen { get; set; }
+
+    public Text? Status { get; set; }
+
+    public IProcessRunner ProcessRunner { get; set; } = new SystemProcessRunner();
+
+    public VideoPlayer? Player { get; private set; }
+
+    /// <summary>The error shown, if any.</summary>
+    public string? Error { get; private set; }
+
+    public static readonly SKColor ErrorColor = new(0xFF, 0x6B, 0x6B);
+
+    protected override void Start()
+    {
+        if (Source is not null)
+        {
+            Open(Source);
+            return;
+        }
+        var folders = World.GetService<IAppFolders>();
+        if (folders is null)
+        {
+            ShowError("No cache folder for the test clip.");
+            return;
+        }
+        SetStatus("Making the test clip…", SKColors.White);
+        clipTask = TestClip.EnsureAsync(folders.CacheFolder, ProcessRunner, CancellationToken.None);
+    }
+
+    protected override void Update()
+    {
+        if (clipTask is { IsCompleted: true } done)
+        {
+            clipTask = null;
+            var outcome = done.IsCompletedSuccessfully ? done.Result : new TestClip.Outcome(null, done.Exception?.GetBaseException().Message);
+            if (outcome.Path is { } path)
+            {
+                Open(path);
+            }
+            else
+            {
+                ShowError(outcome.Error ?? "The test clip could not be made.");
+            }
+        }
+        if (Player is not { } player)
+        {
+            return;
+        }
+        player.Update(Time.DeltaTime);
+        if (Screen is not null)
+        {
+            Screen.Picture = player.CurrentFrame;
+        }
+        if (player.Error is { } failure)
+        {
+            if (Error is null)
+            {
+                ShowError(failure);
+            }
+            return;
+        }
+        if (player.IsPrepared)
+        {
+            SetStatus(string.Create(CultureInfo.InvariantCulture,
+                $"{Path.GetFileName(player.DisplayName)} · {player.Width}×{player.Height} · frame {player.CurrentFrameIndex} · {player.Time:F1} / {player.Duration.TotalSeconds:F1} s"),
+                SKColors.White);
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Player is not { } player)
+        {
+            return;
+        }
+        if (paused && player.IsPlaying)
+        {
+            pausedByApp = true;
+            player.Pause();
+        }
+        else if (!paused && pausedByApp)
+        {
+            pausedByApp = false;
+            player.Play();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Screen is not null)
+        {
+            Screen.Picture = null;
+        }
+        Player?.Dispose();
+        Player = null;
+    }
+
+    private void Open(string source)
+    {
+        var player = new VideoPlayer(source, World.Log, World.GetService<IAudioOutput>(), new VideoPlayerOptions { ProcessRunner = ProcessRunner })
+        {
+            IsLooping = true,
+        };
+        player.ErrorOccurred += (p, message) => World.Log.Warning($"Video {p.DisplayName} failed: {message}");
+        Player = player;
+        SetStatus($"Opening {Path.GetFileName(player.DisplayName)}…", SKColors.White);
+        player.Play();
+    }
+
+    private void ShowError(string message)
+    {
+        Error = message;
+        SetStatus(message, ErrorColor);
+    }
+
+    private void SetStatus(string text, SKColor color)
+    {
+        if (Status is not null)
+        {
+            Status.TextValue = text;
+            Status.Color = color;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Media.Audio;
+using Zanfaro.Engine.Text;
+using Zanfaro.Engine.UI;
+
+namespace Zanfaro.Desktop.Scenes;
+
+/// <summary>Plays a video (the generated test clip unless one is given) with its status line, a sound button and a way back.</summary>
+public static class VideoTestScene
+{
+    public static readonly SKColor Background = new(0x10, 0x12, 0x1A);
+
+    public static Action<Scene> Builder(string? source) => scene => Build(source);
+
+    public static void Build(string? source)
+    {
+        var root = SceneKit.Fill("VideoTest");
+        SceneKit.Panel(root, Background).RaycastTarget = false;
+        SceneKit.Label(SceneKit.Place("Title", root, 40, 40, 640, 70), "Video test", 48, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+
+        var frame = SceneKit.Place("Frame", root, 20, 160, 680, 383);
+        SceneKit.Panel(frame, SKColors.Black).RaycastTarget = false;
+        var screen = SceneKit.Panel(SceneKit.Fill("Picture", frame), SKColors.White);
+        screen.PreserveAspect = true;
+        screen.RaycastTarget = false;
+
+        var status = SceneKit.Label(SceneKit.Place("Status", root, 40, 570, 640, 160), "", 26, SKColors.White, TextAlignment.UpperCenter);
+        status.Wrap = true;
+
+        var player = root.AddComponent<VideoScreen>();
+        player.Source = source;
+        player.Screen = screen;
+        player.Status = status;
+
+        AddButton(root, "SoundButton", 210, 800, "🔔 Play a sound", () =>
+            root.World.GetService<ISoundPlayer>()?.Play(SoundBank.Coin));
+        AddButton(root, "BackButton", 210, 900, "◀ Back", () =>
+            root.World.Scenes.LoadScene(DesktopScenes.Showcase));
+    }
+
+    private static void AddButton(SceneObject root, string name, float x, float y, string label, Action onClick)
+    {
+        var obj = SceneKit.Place(name, root, x, y, 300, 72);
+        var face = SceneKit.Panel(obj, new SKColor(0x5B, 0x3F, 0xD9), cornerRadius: 36);
+        SceneKit.Label(SceneKit.Fill("Label", obj), label, 28, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.OnClick.AddListener(onClick);
+    }
+}
