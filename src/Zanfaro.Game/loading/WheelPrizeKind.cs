@@ -1,0 +1,8 @@
+namespace Zanfaro.Game.Loading;
+
+public enum WheelPrizeKind
+{
+    Coins,
+    Diamonds,
+    MemeCards,
+}

@@ -1,0 +1,8 @@
+namespace Zanfaro.Game.Match;
+
+public enum SituationType
+{
+    None,
+    Adecvate,
+    Adult,
+}
