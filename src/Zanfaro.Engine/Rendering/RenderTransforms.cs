@@ -32,7 +32,7 @@ public static class RenderTransforms
         }
         if (angles.Y != 0)
         {
-            if (!TryGetTurn(angles.Y, t.Size.X, out var turn))
+            if (!TryGetTurn(angles.Y, t.Rect, out var turn))
             {
                 return false;
             }
@@ -41,32 +41,36 @@ public static class RenderTransforms
         return scale.X != 0 && scale.Y != 0;
     }
 
-    /// <summary>A turn about the vertical axis through the origin seen in perspective, back face mirrored back.</summary>
-    public static bool TryGetTurn(float degrees, float width, out SKMatrix turn)
+    /// <summary>
+    /// A turn about the vertical axis through the origin (the pivot), seen in perspective by an eye in front of the
+    /// rectangle's centre. A face turned away is mirrored about the rectangle's centre line so its text reads.
+    /// </summary>
+    public static bool TryGetTurn(float degrees, Rect rect, out SKMatrix turn)
     {
         var radians = degrees * MathF.PI / 180f;
         var cos = MathF.Cos(radians);
         var sin = MathF.Sin(radians);
+        turn = SKMatrix.Identity;
         if (MathF.Abs(cos) < EdgeOn)
         {
-            turn = SKMatrix.Identity;
             return false;
         }
-        var eye = MathF.Max(EyeDistance, width * 1.5f);
-        // x' = x·cos / (1 − x·sin/d): the right edge comes towards the eye for a positive angle
-        var persp = -sin / eye;
-        if (cos < 0)
-        {
-            cos = -cos;
-            persp = -persp;
-        }
+        var eye = MathF.Max(EyeDistance, rect.Width * 1.5f);
+        var center = rect.Center;
+        // depth grows with x·k: the right side comes towards the eye for a positive angle
+        var k = -sin / eye;
         turn = new SKMatrix
         {
-            ScaleX = cos,
+            ScaleX = cos + center.X * k,
+            SkewY = center.Y * k,
             ScaleY = 1,
-            Persp0 = persp,
+            Persp0 = k,
             Persp2 = 1,
         };
+        if (cos < 0)
+        {
+            turn = turn.PreConcat(new SKMatrix { ScaleX = -1, TransX = 2 * center.X, ScaleY = 1, Persp2 = 1 });
+        }
         return true;
     }
 
