@@ -37,7 +37,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var format = wanted ?? AudioFormat.Stereo48K;
         using (new QuietStandardError())
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!Raylib.IsAudioDeviceReady())
         {

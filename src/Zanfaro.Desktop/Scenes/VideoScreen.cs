@@ -74,7 +74,9 @@ public sealed class VideoScreen : Component
         player.Update(Time.DeltaTime);
         if (Screen is not null)
         {
+            // an image without a picture is a solid fill: keep it clear until the first frame
             Screen.Picture = player.CurrentFrame;
+            Screen.Color = player.CurrentFrame is null ? SKColors.Transparent : SKColors.White;
         }
         if (player.Error is { } failure)
         {
@@ -126,7 +128,6 @@ public sealed class VideoScreen : Component
         {
             IsLooping = true,
         };
-        player.ErrorOccurred += (p, message) => World.Log.Warning($"Video {p.DisplayName} failed: {message}");
         Player = player;
         SetStatus($"Opening {Path.GetFileName(player.DisplayName)}…", SKColors.White);
         player.Play();

@@ -21,7 +21,7 @@ public static class VideoTestScene
 
         var frame = SceneKit.Place("Frame", root, 20, 160, 680, 383);
         SceneKit.Panel(frame, SKColors.Black).RaycastTarget = false;
-        var screen = SceneKit.Panel(SceneKit.Fill("Picture", frame), SKColors.White);
+        var screen = SceneKit.Panel(SceneKit.Fill("Picture", frame), SKColors.Transparent);
         screen.PreserveAspect = true;
         screen.RaycastTarget = false;
 
