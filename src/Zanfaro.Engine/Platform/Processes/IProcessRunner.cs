@@ -14,6 +14,9 @@ public interface IProcessRunner
         TimeSpan timeout,
         CancellationToken cancellationToken);
 
-    /// <summary>Starts the program without waiting for it (a browser, a file manager); false when it could not start.</summary>
-    bool Launch(string program, IReadOnlyList<string> arguments);
+    /// <summary>
+    /// Starts the program without waiting for it (a browser, a clipboard owner, an inhibitor) and gives it
+    /// <paramref name="standardInput"/> if any; null when it could not start. Its output is not captured.
+    /// </summary>
+    IRunningProcess? Launch(string program, IReadOnlyList<string> arguments, byte[]? standardInput = null);
 }

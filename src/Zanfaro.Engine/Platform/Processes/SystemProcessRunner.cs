@@ -51,24 +51,37 @@ public sealed class SystemProcessRunner : IProcessRunner
         return new ProcessResult(process.ExitCode, output.ToArray(), await errorTask.ConfigureAwait(false), ProcessOutcome.Exited);
     }
 
-    public bool Launch(string program, IReadOnlyList<string> arguments)
+    public IRunningProcess? Launch(string program, IReadOnlyList<string> arguments, byte[]? standardInput = null)
     {
-        var process = new Process { StartInfo = CreateStartInfo(program, arguments, redirect: false) };
+        var info = CreateStartInfo(program, arguments, redirect: false);
+        info.RedirectStandardInput = true;
+        var process = new Process { StartInfo = info };
         try
         {
             if (!process.Start())
             {
                 process.Dispose();
-                return false;
+                return null;
             }
         }
         catch (Win32Exception)
         {
             process.Dispose();
-            return false;
+            return null;
         }
-        _ = process.WaitForExitAsync().ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
-        return true;
+        try
+        {
+            if (standardInput is not null)
+            {
+                process.StandardInput.BaseStream.Write(standardInput);
+            }
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // the program ended without reading its input
+        }
+        return new RunningProcess(process);
     }
 
     internal static ProcessStartInfo CreateStartInfo(string program, IReadOnlyList<string> arguments, bool redirect)

@@ -1,0 +1,6 @@
+namespace Zanfaro.Engine.Platform;
+
+public interface IShareService
+{
+    ShareResult Share(ShareRequest request);
+}

@@ -1,0 +1,7 @@
+namespace Zanfaro.Engine.Platform;
+
+public enum MediaKind
+{
+    Picture,
+    Video,
+}
