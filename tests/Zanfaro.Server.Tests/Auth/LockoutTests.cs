@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using Zanfaro.Server.Tests.ServiceFixtures;
+
+namespace Zanfaro.Server.Tests.Auth;
+
+public sealed class LockoutTests
+{
+    private static async Task<int> SignInAsync(RunningServer server, string email, string password)
+    {
+        var (status, _) = await server.AuthAsync("signInWithPassword", new JsonObject { ["email"] = email, ["password"] = password });
+        return status;
+    }
+
+    [Fact]
+    public async Task FiveFailuresLockTheAccountForFifteenMinutesEvenForTheRightPassword()
+    {
+        await using var server = await RunningServer.StartAsync(o => o.Auth.Lockout.PerAddress = false);
+        await server.AuthAsync("signUp", new JsonObject { ["email"] = "locked@example.com", ["password"] = "right-pass" });
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(400, await SignInAsync(server, "locked@example.com", "wrong-pass"));
+        }
+        var (status, body) = await server.AuthAsync("signInWithPassword", new JsonObject { ["email"] = "locked@example.com", ["password"] = "right-pass" });
+        Assert.Equal(429, status);
+        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (string?)body["error"]!["message"]);
+
+        server.Clock.Advance(TimeSpan.FromMinutes(14));
+        Assert.Equal(429, await SignInAsync(server, "locked@example.com", "right-pass"));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(200, await SignInAsync(server, "locked@example.com", "right-pass"));
+    }
+
+    [Fact]
+    public async Task FourFailuresThenSuccessStartTheCountAgain()
+    {
+        await using var server = await RunningServer.StartAsync(o => o.Auth.Lockout.PerAddress = false);
+        await server.AuthAsync("signUp", new JsonObject { ["email"] = "careful@example.com", ["password"] = "right-pass" });
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                Assert.Equal(400, await SignInAsync(server, "careful@example.com", "wrong-pass"));
+            }
+            Assert.Equal(200, await SignInAsync(server, "careful@example.com", "right-pass"));
+        }
+    }
+
+    [Fact]
+    public async Task FiveFailuresFromOneAddressLockThatAddressForEveryAccount()
+    {
+        await using var server = await RunningServer.StartAsync(o => o.Auth.Lockout.PerAddress = true);
+        await server.AuthAsync("signUp", new JsonObject { ["email"] = "bystander@example.com", ["password"] = "right-pass" });
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(400, await SignInAsync(server, $"guess{i}@example.com", "wrong-pass"));
+        }
+        Assert.Equal(429, await SignInAsync(server, "bystander@example.com", "right-pass"));
+        server.Clock.Advance(TimeSpan.FromMinutes(15));
+        Assert.Equal(200, await SignInAsync(server, "bystander@example.com", "right-pass"));
+    }
+}
