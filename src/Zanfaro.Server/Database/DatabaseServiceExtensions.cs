@@ -1,17 +1,38 @@
+using Zanfaro.Server.Database.Access;
+using Zanfaro.Server.Database.Http;
+using Zanfaro.Server.Database.Storage;
+using Zanfaro.Server.Database.Streams;
 using Zanfaro.Server.Hosting;
+using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Database;
 
 /// <summary>Wiring of the realtime database family.</summary>
 public static class DatabaseServiceExtensions
 {
+    public const string DatabaseFileName = "database.sqlite";
+
     public static IServiceCollection AddRealtimeDatabase(this IServiceCollection services, ServerOptions options)
     {
+        services.AddSingleton<ITreeStore>(_ => new SqliteTreeStore(Path.Combine(options.DataFolder, DatabaseFileName)));
+        services.AddSingleton(provider => DatabaseRules.FromFile(provider.GetRequiredService<RulesFile>()));
+        services.AddSingleton<DatabaseBroker>();
+        services.AddSingleton(provider => new RealtimeDatabase(
+            provider.GetRequiredService<ITreeStore>(),
+            provider.GetRequiredService<DatabaseRules>(),
+            provider.GetRequiredService<DatabaseBroker>(),
+            () => provider.GetServices<IDatabaseCommitListener>(),
+            provider.GetService<TimeProvider>() ?? TimeProvider.System,
+            provider.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<IRealtimeDatabase>(provider => provider.GetRequiredService<RealtimeDatabase>());
         return services;
     }
 
     public static WebApplication MapRealtimeDatabase(this WebApplication app)
     {
+        DatabaseEndpoints.Map(app);
+        // Open the store and build declared indexes now, so a bad data folder fails the start.
+        app.Services.GetRequiredService<RealtimeDatabase>();
         return app;
     }
 }

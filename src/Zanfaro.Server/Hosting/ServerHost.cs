@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Hosting;
 
@@ -42,6 +43,8 @@ public sealed class ServerHost : IAsyncDisposable
             throw new ServerOptionsException(errors);
         }
         Directory.CreateDirectory(options.DataFolder);
+        // Read once at start: a malformed rules file stops the server here.
+        var rules = options.RulesFile is null ? RulesFile.Empty : RulesFile.Load(options.RulesFile);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -52,6 +55,7 @@ public sealed class ServerHost : IAsyncDisposable
         ConfigureLogging(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel => ConfigureKestrel(kestrel, options));
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(rules);
         builder.Services.AddCors();
         ServiceRegistrations.AddServiceFamilies(builder.Services, options);
         configureServices?.Invoke(builder.Services);
