@@ -36,7 +36,7 @@ public abstract class Selectable : Component, ISelectable, IPointerEnterHandler,
 
     public bool IsPointerDown { get; private set; }
 
-    public bool HasSelection { get; private set; }
+    public bool IsSelected { get; private set; }
 
     public SelectionState CurrentState { get; private set; } = SelectionState.Normal;
 
@@ -56,13 +56,13 @@ public abstract class Selectable : Component, ISelectable, IPointerEnterHandler,
 
     public virtual void OnSelect(SelectReason reason)
     {
-        HasSelection = true;
+        IsSelected = true;
         RefreshState();
     }
 
     public virtual void OnDeselect()
     {
-        HasSelection = false;
+        IsSelected = false;
         RefreshState();
     }
 
@@ -106,7 +106,7 @@ public abstract class Selectable : Component, ISelectable, IPointerEnterHandler,
     {
         IsPointerDown = false;
         IsPointerInside = false;
-        HasSelection = false;
+        IsSelected = false;
         CurrentState = SelectionState.Normal;
         ApplyTint(SelectionState.Normal);
     }
@@ -117,7 +117,7 @@ public abstract class Selectable : Component, ISelectable, IPointerEnterHandler,
         tinted = map.MapOrNull(tinted);
         IsPointerDown = false;
         IsPointerInside = false;
-        HasSelection = false;
+        IsSelected = false;
     }
 
     /// <summary>Canvas groups above can change without telling the widget; keep the look in step.</summary>
@@ -153,7 +153,7 @@ public abstract class Selectable : Component, ISelectable, IPointerEnterHandler,
         {
             return SelectionState.Pressed;
         }
-        if (HasSelection)
+        if (IsSelected)
         {
             return SelectionState.Selected;
         }
