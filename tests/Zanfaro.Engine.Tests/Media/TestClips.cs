@@ -31,12 +31,17 @@ public sealed class TestClips : IDisposable
             "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000",
             "-t", "1", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", ClipPath,
         ]);
+        StreamableClipPath = folder.File("streamable.mp4");
+        Run("ffmpeg", ["-hide_banner", "-v", "error", "-y", "-i", ClipPath, "-c", "copy", "-movflags", "+faststart", StreamableClipPath]);
         var raw = Run("ffmpeg", ["-hide_banner", "-v", "error", "-i", ClipPath, "-f", "rawvideo", "-pix_fmt", "bgra", "pipe:1"]);
         var frameBytes = Width * Height * 4;
         Frames = Enumerable.Range(0, raw.Length / frameBytes).Select(i => raw.AsSpan(i * frameBytes, frameBytes).ToArray()).ToArray();
     }
 
     public string ClipPath { get; }
+
+    /// <summary>The same clip with its index up front, as web servers serve it.</summary>
+    public string StreamableClipPath { get; } = "";
 
     public string GarbagePath { get; }
 

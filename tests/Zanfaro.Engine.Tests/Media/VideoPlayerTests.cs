@@ -306,6 +306,50 @@ public sealed class VideoPlayerTests : IClassFixture<TestClips>, IDisposable
         Assert.Contains(log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains(expected));
     }
 
+    [FfmpegTheory]
+    [InlineData("ffprobe")]
+    [InlineData("ffmpeg")]
+    public void A_missing_decoder_program_is_an_error_not_an_exception(string missing)
+    {
+        var options = missing == "ffprobe"
+            ? new VideoPlayerOptions { FfprobeProgram = Path.Combine(clips.Folder, "no-ffprobe") }
+            : new VideoPlayerOptions { FfmpegProgram = Path.Combine(clips.Folder, "no-ffmpeg") };
+        var player = new VideoPlayer(clips.ClipPath, log, null, options);
+        players.Add(player);
+        var reported = new List<string>();
+        player.ErrorOccurred += (_, message) => reported.Add(message);
+
+        player.Play();
+        WaitFor(player, () => player.Error is not null, "the error");
+
+        Assert.Contains("not available", player.Error);
+        Assert.Single(reported);
+        Assert.False(player.IsPlaying);
+        Assert.Null(player.CurrentFrame);
+    }
+
+    [FfmpegFact]
+    public async Task A_web_address_plays_and_its_query_stays_out_of_errors()
+    {
+        using var server = new ClipServer(clips.StreamableClipPath);
+        var player = Open(server.Address("/v/clip.mp4?token=s3cr3t"));
+
+        Assert.True(await player.Prepare());
+        player.Play();
+        WaitFor(player, () => player.CurrentFrameIndex == 0, "the first frame over http");
+        AssertShows(player, 0);
+        StepTo(player, 0.3, 3);
+        AssertShows(player, 3);
+        Assert.Equal(server.Address("/v/clip.mp4"), player.DisplayName);
+
+        var missing = Open(server.Address("/v/missing.mp4?token=s3cr3t"));
+        Assert.False(await missing.Prepare());
+        missing.Update(0);
+        Assert.Contains(server.Address("/v/missing.mp4"), missing.Error);
+        Assert.DoesNotContain("s3cr3t", missing.Error);
+        Assert.DoesNotContain(log.Recent, e => e.Message.Contains("s3cr3t"));
+    }
+
     private sealed class CapturingOutput : IAudioOutput
     {
         public List<IPcmSource> Sources { get; } = new();
