@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Zanfaro.Server.Auth;
+using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Storage;
 
@@ -37,20 +38,13 @@ public sealed class StorageRules
     /// <exception cref="FormatException">The section is not a valid rules tree.</exception>
     public static StorageRules Parse(JsonObject? section, TimeProvider time) => new(section is null ? new Node() : Build(section, "storage"), time);
 
-    /// <summary>Reads the "storage" section of a rules file; a missing file or section denies everything.</summary>
-    public static StorageRules Load(string? rulesFile, TimeProvider time)
+    /// <summary>The "storage" section of the rules file; without one everything is denied.</summary>
+    public static StorageRules FromFile(RulesFile file, TimeProvider time) => file.Section("storage") switch
     {
-        if (rulesFile is null || !File.Exists(rulesFile))
-        {
-            return DenyAll(time);
-        }
-        var document = JsonNode.Parse(File.ReadAllText(rulesFile), documentOptions: new JsonDocumentOptions
-        {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        }) as JsonObject;
-        return Parse(document?["storage"] as JsonObject, time);
-    }
+        null => DenyAll(time),
+        JsonObject section => Parse(section, time),
+        _ => throw new RulesFileException("The \"storage\" section of the rules file must be an object."),
+    };
 
     public bool Allows(StorageAccess access)
     {
@@ -152,13 +146,23 @@ public sealed class StorageRules
         return node;
     }
 
-    private static IRuleCondition Condition(JsonNode? value, string where) => value?.GetValueKind() switch
+    private static IRuleCondition Condition(JsonNode? value, string where)
     {
-        JsonValueKind.True => RuleExpression.Parse("true"),
-        JsonValueKind.False => RuleExpression.Parse("false"),
-        JsonValueKind.String => RuleExpression.Parse((string)value!),
-        _ => throw new FormatException($"{where} must be an expression or a boolean."),
-    };
+        try
+        {
+            return new RuleCondition(value?.GetValueKind() switch
+            {
+                JsonValueKind.True => RuleExpression.Constant(true),
+                JsonValueKind.False => RuleExpression.Constant(false),
+                JsonValueKind.String => RuleExpression.Parse((string)value!),
+                _ => throw new FormatException($"{where} must be an expression or a boolean."),
+            });
+        }
+        catch (RuleSyntaxException fault)
+        {
+            throw new FormatException($"{where}: {fault.Message}");
+        }
+    }
 
     private sealed class Node
     {

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zanfaro.Server.Hosting;
 using Zanfaro.Server.LocalData;
+using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Storage;
 
@@ -18,7 +19,9 @@ public static class StorageServiceExtensions
         services.AddSingleton(sp => new ObjectStore(sp.GetRequiredKeyedService<SqliteDatabaseFile>(DatabaseKey)));
         services.AddSingleton(sp => new UploadSessionStore(sp.GetRequiredKeyedService<SqliteDatabaseFile>(DatabaseKey)));
         services.AddSingleton(_ => new BlobFolder(Path.Combine(folder, "blobs")));
-        services.AddSingleton(sp => StorageRules.Load(options.RulesFile, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => StorageRules.FromFile(
+            sp.GetService<RulesFile>() ?? (options.RulesFile is null ? RulesFile.Empty : RulesFile.Load(options.RulesFile)),
+            sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<StorageService>();
         return services;
     }
