@@ -105,6 +105,19 @@ public sealed class ImageCodecTests
         Assert.Null(ImageCodec.Decode(bytes));
     }
 
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public void A_cut_off_picture_gives_null(string format)
+    {
+        using var picture = Noise(64, 64, seed: 9);
+        var whole = format == "png" ? ImageCodec.EncodePng(picture) : ImageCodec.EncodeJpeg(picture, 90);
+
+        Assert.Null(ImageCodec.Decode(whole.AsSpan(0, whole.Length / 2)));
+        using var decoded = ImageCodec.Decode(whole);
+        Assert.NotNull(decoded);
+    }
+
     [Fact]
     public void Pictures_over_the_pixel_limit_are_refused()
     {

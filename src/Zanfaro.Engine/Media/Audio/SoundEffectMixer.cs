@@ -15,6 +15,7 @@ public sealed class SoundEffectMixer : ISoundPlayer, IPcmSource
     private readonly HashSet<string> unknownLogged = new(StringComparer.Ordinal);
     private readonly SoundBank bank;
     private readonly EngineLog log;
+    private int[] mix = [];
 
     public SoundEffectMixer(AudioFormat format, EngineLog log)
     {
@@ -69,7 +70,11 @@ public sealed class SoundEffectMixer : ISoundPlayer, IPcmSource
             {
                 return 0;
             }
-            var mix = new int[frames];
+            if (mix.Length < frames)
+            {
+                mix = new int[frames];
+            }
+            Array.Clear(mix, 0, frames);
             var longest = 0;
             foreach (var voice in voices)
             {

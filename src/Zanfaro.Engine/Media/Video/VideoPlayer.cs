@@ -263,6 +263,7 @@ public sealed class VideoPlayer : IDisposable
         {
             return;
         }
+        // ffmpeg's bgra is unpremultiplied; video frames are opaque, where both forms are the same
         ReplaceFrame(Picture.FromBgraPixels(info!.Width, info.Height, latest.Pixels), latest.ClipIndex);
         video.Return(latest.Pixels);
     }
