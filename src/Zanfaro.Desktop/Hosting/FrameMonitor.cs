@@ -21,9 +21,11 @@ public sealed class FrameMonitor(DesktopOptions options, TextWriter output)
         if (!firstFrameSeen)
         {
             firstFrameSeen = true;
+            using var process = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - process.StartTime;
+            world.Log.Info(Invariant($"First frame presented {sinceStart.TotalMilliseconds:F0} ms after start"));
             if (options.BenchFrames is not null)
             {
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 output.WriteLine(Invariant($"bench first-frame-ms={sinceStart.TotalMilliseconds:F1}"));
             }
         }

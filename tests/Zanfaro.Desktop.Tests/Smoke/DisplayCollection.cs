@@ -1,0 +1,7 @@
+namespace Zanfaro.Desktop.Tests.Smoke;
+
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "X display";
+}
