@@ -11,6 +11,7 @@ internal sealed class PointerProcessor
     private readonly InputSystem input;
     private readonly Dictionary<PointerButton, PointerEventData> data = new();
     private readonly Dictionary<PointerButton, SceneObject?> lastPress = new();
+    private readonly Dictionary<PointerButton, SceneObject?> clickTargets = new();
     private readonly HashSet<PointerButton> held = new();
     private readonly HashSet<PointerButton> pressedThisFrame = new();
     private readonly HashSet<PointerButton> releasedThisFrame = new();
@@ -100,10 +101,12 @@ internal sealed class PointerProcessor
             input.SetSelected(FindSelectable(hit), SelectReason.Pointer);
         }
 
-        var pressed = EventDispatch.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d))
-            ?? EventDispatch.FindHandler<IPointerClickHandler>(hit);
+        var clickCandidate = EventDispatch.FindHandler<IPointerClickHandler>(hit);
+        var downTarget = EventDispatch.FindHandler<IPointerDownHandler>(hit);
+        var pressed = downTarget ?? clickCandidate;
         var now = input.World?.Time.UnscaledTime ?? 0;
-        if (pressed is not null && pressed == lastPress.GetValueOrDefault(button) && now - d.ClickTime < input.MultiClickSeconds)
+        var counted = clickCandidate ?? pressed;
+        if (counted is not null && counted == lastPress.GetValueOrDefault(button) && now - d.ClickTime < input.MultiClickSeconds)
         {
             d.ClickCount++;
         }
@@ -112,7 +115,10 @@ internal sealed class PointerProcessor
             d.ClickCount = 1;
         }
         d.ClickTime = now;
+        lastPress[button] = counted;
         d.PointerPress = pressed;
+        EventDispatch.Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(d));
+        clickTargets[button] = clickCandidate;
         d.PointerDrag = EventDispatch.FindHandler<IDragHandler>(hit);
         EventDispatch.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
         held.Add(button);
@@ -134,10 +140,12 @@ internal sealed class PointerProcessor
         var hit = Hovered;
         d.ResetUsed();
         EventDispatch.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
-        var clickTarget = EventDispatch.FindHandler<IPointerClickHandler>(hit);
-        if (d.PointerPress is not null && d.PointerPress == clickTarget && d.EligibleForClick)
+        // A click: released over the same click handler that was under the press, without a drag in between.
+        var pressedClickTarget = clickTargets.GetValueOrDefault(button);
+        if (pressedClickTarget is not null && d.EligibleForClick
+            && pressedClickTarget == EventDispatch.FindHandler<IPointerClickHandler>(hit))
         {
-            EventDispatch.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+            EventDispatch.Execute<IPointerClickHandler>(pressedClickTarget, h => h.OnPointerClick(d));
         }
         if (d.IsDragging)
         {
@@ -148,7 +156,7 @@ internal sealed class PointerProcessor
         d.IsDragging = false;
         d.PointerDrag = null;
         d.RawPointerPress = null;
-        lastPress[button] = d.PointerPress;
+        clickTargets[button] = null;
         d.PointerPress = null;
     }
 

@@ -1,8 +1,0 @@
-namespace Zanfaro.Game.Loading;
-
-public enum WheelPrizeKind
-{
-    Coins,
-    Diamonds,
-    MemeCards,
-}
