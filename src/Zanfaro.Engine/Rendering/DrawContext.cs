@@ -6,11 +6,12 @@ namespace Zanfaro.Engine.Rendering;
 /// <summary>What a graphic needs while it draws: the canvas (already in the object's local space) and shared caches.</summary>
 public sealed class DrawContext
 {
-    internal DrawContext(SKCanvas canvas, World world, RenderCaches caches)
+    internal DrawContext(SKCanvas canvas, World world, RenderCaches caches, HashSet<UI.Graphic> failed)
     {
         Canvas = canvas;
         World = world;
         Caches = caches;
+        Failed = failed;
     }
 
     public SKCanvas Canvas { get; }
@@ -24,4 +25,7 @@ public sealed class DrawContext
     public SKMatrix Matrix { get; internal set; } = SKMatrix.Identity;
 
     internal RenderCaches Caches { get; }
+
+    /// <summary>Graphics whose drawing threw already (logged once each).</summary>
+    internal HashSet<UI.Graphic> Failed { get; }
 }

@@ -12,6 +12,7 @@ namespace Zanfaro.Engine.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private readonly RenderCaches caches = new();
+    private readonly HashSet<Graphic> failed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The colour the reference canvas is cleared to before drawing.</summary>
     public SKColor ClearColor { get; set; } = SKColors.Black;
@@ -35,17 +36,20 @@ public sealed class SceneRenderer : IDisposable
         canvas.Save();
         canvas.ClipRect(new SKRect(0, 0, size.X, size.Y));
         canvas.DrawColor(ClearColor, SKBlendMode.Src);
-        var ctx = new DrawContext(canvas, world, caches);
+        var ctx = new DrawContext(canvas, world, caches, failed);
         var baseMatrix = canvas.TotalMatrix;
         DrawRoots(world.Scenes.ActiveScene, ctx, baseMatrix);
         DrawRoots(world.Scenes.PersistentScene, ctx, baseMatrix);
         canvas.Restore();
         caches.EndFrame();
+        failed.RemoveWhere(static g => g.IsDestroyed);
     }
 
     /// <summary>Renders the world to a new Bgra8888 bitmap, the 9:16 frame scaled to fit and letterboxed in black.</summary>
     public static SKBitmap RenderToBitmap(World world, int width, int height)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Black);
@@ -73,6 +77,25 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public void Dispose() => caches.Dispose();
+
+    /// <summary>A graphic that throws is logged once and the frame goes on.</summary>
+    private static void DrawGraphic(Graphic g, DrawContext ctx)
+    {
+        var saved = ctx.Canvas.Save();
+        try
+        {
+            g.Draw(ctx);
+        }
+        catch (Exception ex)
+        {
+            if (ctx.Failed.Add(g))
+            {
+                ctx.World.Log.Exception(ex, $"Drawing {g.GetType().Name} on '{g.SceneObject.Path}' failed");
+            }
+        }
+        ctx.Canvas.RestoreToCount(saved);
+        ctx.Canvas.SetMatrix(ctx.Matrix);
+    }
 
     private static void DrawRoots(Scene scene, DrawContext ctx, SKMatrix baseMatrix)
     {
@@ -131,9 +154,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 {
-                    canvas.Save();
-                    g.Draw(ctx);
-                    canvas.Restore();
+                    DrawGraphic(g, ctx);
                 }
             }
         }

@@ -299,4 +299,29 @@ public class SceneRendererTests
             Assert.True(PixelCounts.Count(bitmap, SKColors.Black, tolerance: 60) > 50);
         }
     }
+
+    private sealed class Faulty : Graphic
+    {
+        public override void Draw(DrawContext ctx)
+        {
+            ctx.Canvas.Scale(10);
+            throw new InvalidOperationException("broken look");
+        }
+    }
+
+    [Fact]
+    public void AGraphicThatThrowsIsLoggedOnceAndTheRestOfTheFrameIsDrawn()
+    {
+        using var scene = new TestScene(100, 100);
+        var parent = scene.Place("Parent", 0, 0, 100, 100);
+        parent.AddComponent<Faulty>();
+        scene.Box("Child", 10, 10, 20, 20, Red, parent);
+        scene.Box("After", 60, 60, 20, 20, Blue);
+        scene.Render().Dispose();
+        using var bitmap = scene.Render();
+        Assert.Equal(Red, bitmap.GetPixel(15, 15));
+        Assert.Equal(Blue, bitmap.GetPixel(65, 65));
+        Assert.Equal(Red, bitmap.GetPixel(29, 29));
+        Assert.Single(scene.World.Log.Recent, e => e.Message.Contains("broken look"));
+    }
 }
