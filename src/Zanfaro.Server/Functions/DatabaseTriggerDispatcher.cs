@@ -32,7 +32,7 @@ public sealed class DatabaseTriggerDispatcher : IDatabaseCommitListener, IHosted
         }
     }
 
-    /// <summary>Completes once every commit reported so far has been handled.</summary>
+    /// <summary>Completes once every commit handed to <see cref="OnCommitted"/> so far has been handled.</summary>
     public Task DrainAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
