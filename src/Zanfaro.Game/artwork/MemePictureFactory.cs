@@ -26,10 +26,8 @@ public static class MemePictureFactory
         if (recipe.Emoji.Length is < 1 or > 2)
             throw new ArgumentException("A card needs one or two emoji.", nameof(recipe));
 
-        var info = new SKImageInfo(Size, Size, SKColorType.Bgra8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("No raster surface.");
+        using var surface = new PictureSurface(Size, Size);
         var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
 
         var outer = new SKRoundRect(new SKRect(0, 0, Size, Size), OuterRadius);
         var innerRect = new SKRect(Frame, Frame, Size - Frame, Size - Frame);
@@ -51,7 +49,7 @@ public static class MemePictureFactory
         DrawInnerEdge(canvas, inner);
         DrawRarityBadge(canvas, rarity);
 
-        return new Picture(surface.Snapshot());
+        return surface.ToPicture();
     }
 
     /// <summary>The font locale for a caption's language (CJK forms differ by locale).</summary>

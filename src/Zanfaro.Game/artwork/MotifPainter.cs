@@ -75,7 +75,7 @@ public static class MotifPainter
         using var stroke = new SKPaint { IsAntialias = true, Color = paint.Color, Style = SKPaintStyle.Stroke, StrokeWidth = 14, StrokeCap = SKStrokeCap.Round };
         for (var y = area.Top + 20; y < area.Bottom + 40; y += 46)
         {
-            var builder = new SKPathBuilder();
+            using var builder = new SKPathBuilder();
             for (var x = area.Left - 10; x <= area.Right + 10; x += 6)
             {
                 var point = new SKPoint(x, y + 12 * MathF.Sin((x - area.Left) / area.Width * 4 * MathF.PI + y * 0.05f));
@@ -95,7 +95,7 @@ public static class MotifPainter
         const float tooth = 28;
         for (var y = area.Top + 10; y < area.Bottom + 40; y += 52)
         {
-            var builder = new SKPathBuilder();
+            using var builder = new SKPathBuilder();
             builder.MoveTo(area.Left - tooth, y);
             var up = true;
             for (var x = area.Left; x <= area.Right + tooth; x += tooth, up = !up)

@@ -7,7 +7,7 @@ public static class Shapes
 {
     public static SKPath Star(float cx, float cy, float outer, float inner, int points = 5, float rotationDegrees = 0)
     {
-        var builder = new SKPathBuilder();
+        using var builder = new SKPathBuilder();
         var start = (rotationDegrees - 90) * MathF.PI / 180f;
         for (var i = 0; i < points * 2; i++)
         {
@@ -25,7 +25,7 @@ public static class Shapes
 
     public static SKPath Polygon(ReadOnlySpan<SKPoint> points)
     {
-        var builder = new SKPathBuilder();
+        using var builder = new SKPathBuilder();
         for (var i = 0; i < points.Length; i++)
         {
             if (i == 0)

@@ -10,7 +10,7 @@ public sealed record BotPoolFile
     /// <summary>New profile records for the pool, in file order; the avatars are drawn later.</summary>
     public IReadOnlyList<BotProfile> ToProfiles()
     {
-        const string name = GameDataFiles.Bots;
+        const string name = DataFileNames.Bots;
         if (Users.Length == 0)
             throw new GameDataException(name, "users is empty; the bot seats need profiles");
         var profiles = new List<BotProfile>(Users.Length);

@@ -1,7 +1,7 @@
 namespace Zanfaro.Game.Loading;
 
 /// <summary>The names of the data files, relative to the data folder.</summary>
-public static class GameDataFiles
+public static class DataFileNames
 {
     public const string Memes = "memes.json";
     public const string Situations = "situations.json";

@@ -1,3 +1,4 @@
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Loading;
@@ -46,7 +47,7 @@ public sealed class GameData
         translations.CheckCovers(situations.situations.Select(s => s.id));
         var untitled = menus.Menus.FirstOrDefault(m => !texts.Has(m.TitleTextId));
         if (untitled is not null)
-            throw new GameDataException(GameDataFiles.Menus, $"menu \"{untitled.MenuName}\" has the title \"{untitled.TitleTextId}\", which {GameDataFiles.UiTexts} does not hold");
+            throw new GameDataException(DataFileNames.Menus, $"menu \"{untitled.MenuName}\" has the title \"{untitled.TitleTextId}\", which {DataFileNames.UiTexts} does not hold");
 
         return new GameData(memes, situations, translations, bots, menus, wheel, texts);
     }
@@ -56,6 +57,6 @@ public sealed class GameData
         var cardIds = memes.memes.Select(m => m.id).ToHashSet();
         var clash = situations.situations.FirstOrDefault(s => cardIds.Contains(s.id));
         if (clash is not null)
-            throw new GameDataException(GameDataFiles.Situations, $"situation id {clash.id} is also a card id in {GameDataFiles.Memes}");
+            throw new GameDataException(DataFileNames.Situations, $"situation id {clash.id} is also a card id in {DataFileNames.Memes}");
     }
 }

@@ -1,3 +1,4 @@
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Loading;
@@ -6,33 +7,33 @@ namespace Zanfaro.Game.Loading;
 public static class GameDataReader
 {
     public static MemeDeck Memes(string folder) =>
-        Read<MemeDeckFile>(folder, GameDataFiles.Memes).ToDeck();
+        Read<MemeDeckFile>(folder, DataFileNames.Memes).ToDeck();
 
     public static SituationsScriptableList Situations(string folder) =>
-        Read<SituationDeckFile>(folder, GameDataFiles.Situations).ToDeck();
+        Read<SituationDeckFile>(folder, DataFileNames.Situations).ToDeck();
 
     public static SituationTranslations SituationTranslations(string folder) =>
-        Loading.SituationTranslations.FromFile(Read<SituationTranslationsFile>(folder, GameDataFiles.SituationTranslations));
+        Loading.SituationTranslations.FromFile(Read<SituationTranslationsFile>(folder, DataFileNames.SituationTranslations));
 
     public static IReadOnlyList<BotProfile> Bots(string folder) =>
-        Read<BotPoolFile>(folder, GameDataFiles.Bots).ToProfiles();
+        Read<BotPoolFile>(folder, DataFileNames.Bots).ToProfiles();
 
     public static MenuList Menus(string folder)
     {
-        var menus = Read<MenuList>(folder, GameDataFiles.Menus);
+        var menus = Read<MenuList>(folder, DataFileNames.Menus);
         menus.Check();
         return menus;
     }
 
     public static WheelSettings Wheel(string folder)
     {
-        var wheel = Read<WheelSettings>(folder, GameDataFiles.Wheel);
+        var wheel = Read<WheelSettings>(folder, DataFileNames.Wheel);
         wheel.Check();
         return wheel;
     }
 
     public static UiTexts UiTexts(string folder) =>
-        Loading.UiTexts.FromFile(Read<UiTextsFile>(folder, GameDataFiles.UiTexts));
+        Read<UiTextsFile>(folder, DataFileNames.UiTexts).ToTexts();
 
     private static T Read<T>(string folder, string fileName) =>
         DataJson.Read<T>(Path.Combine(folder, fileName), fileName);

@@ -1,11 +1,13 @@
+using Zanfaro.Game.Localization;
+
 namespace Zanfaro.Game.Loading;
 
 /// <summary>The codes of the ten interface languages, in menu order.</summary>
 public static class InterfaceLanguageCodes
 {
-    public static readonly IReadOnlyList<string> All = ["en", "ro", "ru", "zh", "hi", "es", "fr", "ko", "ja", "uk"];
+    public static readonly IReadOnlyList<string> All = InterfaceLanguages.All.Select(l => l.Code).ToArray();
 
-    public const string Fallback = "en";
+    public static string Fallback => InterfaceLanguages.English.Code;
 
     /// <summary>Null when <paramref name="texts"/> has a non-empty text for every code, else the first code without one.</summary>
     public static string? FirstMissing(IReadOnlyDictionary<string, string> texts)

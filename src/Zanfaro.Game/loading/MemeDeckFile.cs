@@ -11,7 +11,7 @@ public sealed record MemeDeckFile
 
     public MemeDeck ToDeck()
     {
-        const string name = GameDataFiles.Memes;
+        const string name = DataFileNames.Memes;
         if (Memes.Length == 0)
             throw new GameDataException(name, "memes is empty; the hand needs cards to deal");
 

@@ -1,8 +1,12 @@
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Loading;
 
-/// <summary>The content of menus.json: the version text, the menus of the game scene and the interface languages.</summary>
+/// <summary>
+/// The content of menus.json: the version text, the menus of the game scene and the interface languages (each name is
+/// the card language it matches).
+/// </summary>
 public sealed record MenuList
 {
     public required string LastVersion { get; init; }
@@ -18,7 +22,7 @@ public sealed record MenuList
 
     public void Check()
     {
-        const string name = GameDataFiles.Menus;
+        const string name = DataFileNames.Menus;
         if (string.IsNullOrWhiteSpace(LastVersion))
             throw new GameDataException(name, "lastVersion is empty");
         var names = new HashSet<string>(StringComparer.Ordinal);

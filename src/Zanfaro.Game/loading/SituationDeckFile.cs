@@ -13,7 +13,7 @@ public sealed record SituationDeckFile
 
     public SituationsScriptableList ToDeck()
     {
-        const string name = GameDataFiles.Situations;
+        const string name = DataFileNames.Situations;
         if (Situations.Length < MinimumSituations)
             throw new GameDataException(name, $"situations holds {Situations.Length}; a round needs at least {MinimumSituations}");
 

@@ -26,7 +26,7 @@ public sealed class SituationTranslations
 
     public static SituationTranslations FromFile(SituationTranslationsFile file)
     {
-        const string name = GameDataFiles.SituationTranslations;
+        const string name = DataFileNames.SituationTranslations;
         if (InterfaceLanguageCodes.CheckList(file.Languages) is { } listFault)
             throw new GameDataException(name, listFault);
 
@@ -49,13 +49,13 @@ public sealed class SituationTranslations
     /// <summary>Every situation of the deck has a full set of texts and no text belongs to an unknown situation.</summary>
     public void CheckCovers(IEnumerable<int> situationIds)
     {
-        const string name = GameDataFiles.SituationTranslations;
+        const string name = DataFileNames.SituationTranslations;
         var ids = situationIds.ToHashSet();
         var missing = ids.FirstOrDefault(id => !texts.ContainsKey(id));
         if (missing != 0)
-            throw new GameDataException(name, $"situation {missing} of {GameDataFiles.Situations} has no translations");
+            throw new GameDataException(name, $"situation {missing} of {DataFileNames.Situations} has no translations");
         var stray = texts.Keys.FirstOrDefault(id => !ids.Contains(id));
         if (stray != 0)
-            throw new GameDataException(name, $"situation {stray} is not in {GameDataFiles.Situations}");
+            throw new GameDataException(name, $"situation {stray} is not in {DataFileNames.Situations}");
     }
 }

@@ -1,3 +1,5 @@
+using Zanfaro.Game.Frontend;
+
 namespace Zanfaro.Game.Loading;
 
 /// <summary>

@@ -33,7 +33,7 @@ public sealed record WheelSettings
 
     public void Check()
     {
-        const string name = GameDataFiles.Wheel;
+        const string name = DataFileNames.Wheel;
         if (RotatePower <= 0 || StopPower <= 0 || MaxAngularVelocity <= 0)
             throw new GameDataException(name, "RotatePower, StopPower and maxAngularVelocity must be above 0");
         if (AngularDamping < 0 || RestSecondsBeforePrize < 0)
