@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Zanfaro.Desktop.Tests.Smoke;
 
@@ -6,7 +7,7 @@ namespace Zanfaro.Desktop.Tests.Smoke;
 /// The X display the smoke tests use: $DISPLAY when it is set, otherwise a private Xvfb on a free display number,
 /// stopped when the fixture is disposed.
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public sealed partial class XvfbDisplay : IDisposable
 {
     private readonly Process? server;
 
@@ -77,13 +78,23 @@ public sealed class XvfbDisplay : IDisposable
         return false;
     }
 
+    // SIGTERM lets Xvfb remove its lock file and socket; SIGKILL only if it does not go
     private static void Stop(Process process)
     {
         if (!process.HasExited)
         {
-            process.Kill();
-            process.WaitForExit(5000);
+            kill(process.Id, Sigterm);
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
         }
         process.Dispose();
     }
+
+    private const int Sigterm = 15;
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
