@@ -142,8 +142,15 @@ public sealed class SceneRenderer : IDisposable
             }
             if (group.Alpha < 1f)
             {
+                // a layer as large as what the subtree paints: a full-canvas layer costs far more
+                var bounds = SubtreeBounds.Compute(obj, matrix);
+                if (bounds.IsEmpty)
+                {
+                    return;
+                }
                 using var layerPaint = new SKPaint { Color = SKColors.White.WithAlpha((byte)MathF.Round(group.Alpha * 255)) };
-                restoreTo = canvas.SaveLayer(layerPaint);
+                canvas.ResetMatrix();
+                restoreTo = canvas.SaveLayer(bounds, layerPaint);
             }
         }
         canvas.SetMatrix(matrix);

@@ -234,6 +234,25 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void AFadedGroupKeepsWhatItsSubtreePaintsOutsideItsRectangle()
+    {
+        using var scene = new TestScene(200, 100);
+        var group = scene.Place("Group", 0, 0, 10, 10);
+        group.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var far = scene.Box("Far", 150, 50, 20, 20, Red, group);
+        far.Shadow = new DropShadow(new Vector2(0, 20), 4, Blue);
+        var label = scene.Place("Label", 20, 40, 10, 10, group).AddComponent<UI.Text>();
+        label.Wrap = false;
+        label.FontSize = 30;
+        label.Color = SKColors.White;
+        label.TextValue = "██████";
+        using var bitmap = scene.Render();
+        Assert.True(PixelCounts.Near(new SKColor(128, 0, 0), bitmap.GetPixel(160, 60), 2));
+        Assert.True(PixelCounts.Near(new SKColor(0, 0, 128), bitmap.GetPixel(160, 85), 2));
+        Assert.InRange(bitmap.GetPixel(100, 55).Red, 120, 136);
+    }
+
+    [Fact]
     public void PicturesAreStretchedTintedAndKeepTheirAspectWhenAsked()
     {
         using var scene = new TestScene(100, 100);

@@ -37,6 +37,9 @@ public abstract class Graphic : Component
     {
     }
 
+    /// <summary>The local area the graphic may paint; layers of faded groups are cut to these bounds.</summary>
+    public virtual Rect GetDrawBounds() => Transform.Rect;
+
     /// <summary>
     /// True when the canvas point falls inside the drawn rectangle (perspective turns included) and inside every
     /// clipping mask above this object.

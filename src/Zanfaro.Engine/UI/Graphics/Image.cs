@@ -78,6 +78,21 @@ public sealed class Image : Graphic
         }
     }
 
+    public override Rect GetDrawBounds()
+    {
+        var r = Transform.Rect;
+        if (shadow is not { } s)
+        {
+            return r;
+        }
+        var spread = s.Blur * 1.5f;
+        var x0 = MathF.Min(r.X, r.X + s.Offset.X - spread);
+        var y0 = MathF.Min(r.Y, r.Y + s.Offset.Y - spread);
+        var x1 = MathF.Max(r.Right, r.Right + s.Offset.X + spread);
+        var y1 = MathF.Max(r.Bottom, r.Bottom + s.Offset.Y + spread);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     public override void Draw(DrawContext ctx)
     {
         if (fillAmount <= 0f)

@@ -132,6 +132,26 @@ public sealed class Text : Graphic
     public string? GetLinkAt(Vector2 canvasPoint) =>
         TryCanvasToLocal(canvasPoint, out var local) ? Layout.GetLinkAt(local - BoxOrigin) : null;
 
+    /// <summary>The rectangle and, for text that overflows it, the lines outside it.</summary>
+    public override Core.Rect GetDrawBounds()
+    {
+        var r = Transform.Rect;
+        var x0 = r.X;
+        var y0 = r.Y;
+        var x1 = r.Right;
+        var y1 = r.Bottom;
+        var l = Layout;
+        var margin = EffectiveFontSize * 0.5f;
+        foreach (var line in l.Lines)
+        {
+            x0 = MathF.Min(x0, r.X + line.Left - margin);
+            x1 = MathF.Max(x1, r.X + line.Left + line.Width + margin);
+            y0 = MathF.Min(y0, r.Y + line.Top - margin);
+            y1 = MathF.Max(y1, r.Y + line.Bottom + margin);
+        }
+        return new Core.Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     public override void Draw(DrawContext ctx)
     {
         if (Color.Alpha == 0 || textValue.Length == 0)
