@@ -21,8 +21,11 @@ public sealed class DatabaseTriggerTests
         var user = await app.Auth.SignInAnonymouslyAsync();
         var token = await app.Auth.GetIdTokenAsync(false, default);
 
+        // Each write waits for its trigger, so what the trigger read is that write's committed value.
         await SendAsync(server, HttpMethod.Put, $"/db/rooms/r1/messages/m1.json?auth={token}", """{"text":"hello"}""");
+        Assert.True(await Eventually.TrueAsync(() => messages.Seen.Count >= 1));
         await SendAsync(server, HttpMethod.Patch, "/db/rooms/r1/messages/m1.json", """{"text":"hello again"}""");
+        Assert.True(await Eventually.TrueAsync(() => messages.Seen.Count >= 2));
         await SendAsync(server, HttpMethod.Delete, "/db/rooms/r1/messages/m1.json", null);
         Assert.True(await Eventually.TrueAsync(() => messages.Seen.Count >= 3));
         await server.Service<DatabaseTriggerDispatcher>().DrainAsync();
@@ -38,8 +41,7 @@ public sealed class DatabaseTriggerTests
         Assert.Equal("rooms/r1/messages/m1/text", seen[1].Event.ChangedPath);
         Assert.Equal("\"hello again\"", seen[1].Event.After!.ToJsonString());
         Assert.Null(seen[2].Event.After);
-        // The trigger of the first write already read the written value.
-        Assert.Equal("""{"text":"hello"}""", seen[0].SeenInDatabase);
+        Assert.Equal(["""{"text":"hello"}""", """{"text":"hello again"}""", "null"], seen.Select(s => s.SeenInDatabase));
     }
 
     [Fact]
