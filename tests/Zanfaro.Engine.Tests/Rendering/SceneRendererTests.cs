@@ -281,6 +281,36 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void APictureDrawnFarBelowItsSizeIsAveragedNotAliased()
+    {
+        using var scene = new TestScene(50, 50);
+        var noise = new Random(7);
+        var pixels = new byte[400 * 400 * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = (byte)(noise.Next(2) * 255);
+            pixels[i + 3] = 255;
+        }
+        using var picture = Picture.FromBgraPixels(400, 400, pixels);
+        scene.Place("Photo", 0, 0, 50, 50).AddComponent<Image>().Picture = picture;
+        scene.Render().Dispose();
+        using var bitmap = scene.Render();
+        var values = new List<double>();
+        for (var y = 0; y < 50; y++)
+        {
+            for (var x = 0; x < 50; x++)
+            {
+                values.Add(bitmap.GetPixel(x, y).Red);
+            }
+        }
+        var mean = values.Average();
+        var deviation = Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+        Assert.InRange(mean, 110, 145);
+        // sampling 2×2 of the 64 source pixels under each output pixel leaves a deviation near 64
+        Assert.True(deviation < 30, $"deviation {deviation:F1}");
+    }
+
+    [Fact]
     public void TheFrameIsScaledToFitAndLetterboxed()
     {
         using var scene = new TestScene();

@@ -118,7 +118,8 @@ public sealed class Image : Graphic
         var image = picture is { IsDisposed: false } p ? p.Image : null;
         if (image is not null)
         {
-            DrawPicture(canvas, image, r);
+            var scale = DeviceScale(ctx.Matrix);
+            DrawPicture(canvas, PictureLevels.Choose(image, r.Width * scale, r.Height * scale), r);
         }
         else if (gradient is { } g)
         {
@@ -186,8 +187,7 @@ public sealed class Image : Graphic
         var canvas = ctx.Canvas;
         var from = Fade(g.From, Color.Alpha / 255f);
         var to = Fade(g.To, Color.Alpha / 255f);
-        var m = ctx.Matrix;
-        var scale = MathF.Sqrt(MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY));
+        var scale = DeviceScale(ctx.Matrix);
         var pixelW = (int)MathF.Ceiling(r.Width * scale);
         var pixelH = (int)MathF.Ceiling(r.Height * scale);
         if (r.Width * r.Height >= GradientCache.MinCachedArea && pixelW > 0 && pixelH > 0)
@@ -245,6 +245,9 @@ public sealed class Image : Graphic
         tintFilter?.Dispose();
         tintFilter = null;
     }
+
+    /// <summary>Device pixels per local unit (the mean of the two axes).</summary>
+    private static float DeviceScale(SKMatrix m) => MathF.Sqrt(MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY));
 
     private static bool IsAxisAligned(SKMatrix m) => m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0;
 
