@@ -90,7 +90,6 @@ internal sealed class PointerProcessor
         var hit = Hovered;
         d.ResetUsed();
         d.Delta = Vector2.Zero;
-        d.PressPosition = position;
         d.EligibleForClick = true;
         d.IsDragging = false;
         d.RawPointerPress = hit;
@@ -106,7 +105,8 @@ internal sealed class PointerProcessor
         var pressed = downTarget ?? clickCandidate;
         var now = input.World?.Time.UnscaledTime ?? 0;
         var counted = clickCandidate ?? pressed;
-        if (counted is not null && counted == lastPress.GetValueOrDefault(button) && now - d.ClickTime < input.MultiClickSeconds)
+        var near = (position - d.PressPosition).LengthSquared() <= MathF.Max(input.DragThreshold, 4) * MathF.Max(input.DragThreshold, 4);
+        if (counted is not null && counted == lastPress.GetValueOrDefault(button) && near && now - d.ClickTime < input.MultiClickSeconds)
         {
             d.ClickCount++;
         }
@@ -115,6 +115,7 @@ internal sealed class PointerProcessor
             d.ClickCount = 1;
         }
         d.ClickTime = now;
+        d.PressPosition = position;
         lastPress[button] = counted;
         d.PointerPress = pressed;
         EventDispatch.Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(d));
@@ -186,6 +187,7 @@ internal sealed class PointerProcessor
             }
             d.IsDragging = true;
             d.EligibleForClick = false;
+            lastPress[d.Button] = null;
             EventDispatch.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
             if (d.PointerPress is not null && d.PointerPress != d.PointerDrag)
             {

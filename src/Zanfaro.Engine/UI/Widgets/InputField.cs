@@ -170,7 +170,7 @@ public class InputField : Selectable, IKeyDownHandler, ITextInputHandler, IBegin
         base.OnSelect(reason);
         IsFocused = true;
         // On a pointer press the press itself places the caret.
-        if (reason != SelectReason.Pointer && SelectAllOnFocus)
+        if (reason == SelectReason.Keyboard && SelectAllOnFocus)
         {
             buffer.SelectAll();
         }
