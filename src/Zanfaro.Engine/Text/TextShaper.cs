@@ -6,6 +6,8 @@ namespace Zanfaro.Engine.Text;
 /// <summary>Shapes runs with HarfBuzz, one cached shaper per typeface. Not thread-safe: callers hold the text lock.</summary>
 internal sealed class TextShaper
 {
+    private const int MaxFonts = 512;
+
     private readonly Dictionary<SKTypeface, SKShaper> shapers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(SKTypeface, float, bool, bool), SKFont> fonts = new();
 
@@ -16,6 +18,11 @@ internal sealed class TextShaper
         var key = (face, size, embolden, skew);
         if (!fonts.TryGetValue(key, out var font))
         {
+            if (fonts.Count >= MaxFonts)
+            {
+                // animated font sizes would grow this without end; layouts keep the fonts they use
+                fonts.Clear();
+            }
             font = new SKFont(face, size)
             {
                 Subpixel = true,

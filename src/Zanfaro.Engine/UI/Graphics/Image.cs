@@ -23,6 +23,8 @@ public sealed class Image : Graphic
     private ImageOutline? outline;
     private SKColorFilter? tintFilter;
     private SKColor tintFilterColor;
+    private SKMaskFilter? shadowFilter;
+    private float shadowFilterBlur;
 
     public Picture? Picture { get => picture; set => Set(ref picture, value); }
 
@@ -151,12 +153,18 @@ public sealed class Image : Graphic
         }
     }
 
-    protected internal override void OnDestroy() => DisposeTint();
+    protected internal override void OnDestroy()
+    {
+        DisposeTint();
+        shadowFilter?.Dispose();
+        shadowFilter = null;
+    }
 
     protected internal override void OnCloned(CloneMap map)
     {
-        // the tint filter is native and owned per component
+        // the filters are native and owned per component
         tintFilter = null;
+        shadowFilter = null;
     }
 
     private void DrawPicture(SKCanvas canvas, SKImage image, SKRect r)
@@ -209,12 +217,18 @@ public sealed class Image : Graphic
         using var paint = new SKPaint { Color = Fade(s.Color, Color.Alpha / 255f), IsAntialias = true };
         if (s.Blur > 0)
         {
-            paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s.Blur / 2f);
+            if (shadowFilter is null || shadowFilterBlur != s.Blur)
+            {
+                shadowFilter?.Dispose();
+                shadowFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s.Blur / 2f);
+                shadowFilterBlur = s.Blur;
+            }
+            paint.MaskFilter = shadowFilter;
         }
         var shifted = r;
         shifted.Offset(s.Offset.X, s.Offset.Y);
         FillShape(canvas, shifted, paint);
-        paint.MaskFilter?.Dispose();
+        paint.MaskFilter = null;
     }
 
     private void FillShape(SKCanvas canvas, SKRect r, SKPaint paint)
