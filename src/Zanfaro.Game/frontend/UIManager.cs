@@ -125,11 +125,33 @@ public sealed class UIManager : Singleton<UIManager>
             if (menu.menuName == menuName)
             {
                 menu.Show(true);
+                BringAboveOtherMenus(menu);
             }
             else if (menu.IsShown && closeOther)
             {
                 menu.Show(false);
             }
+        }
+    }
+
+    /// <summary>A menu opened over others is drawn above them (but stays below later non-menu layers such as notices).</summary>
+    private void BringAboveOtherMenus(MenuScriptData menu)
+    {
+        if (menu.obj is not { } obj)
+        {
+            return;
+        }
+        var highest = -1;
+        foreach (var other in menusData)
+        {
+            if (other != menu && other.obj is { } o && o != obj && o.Parent == obj.Parent && o.Scene == obj.Scene)
+            {
+                highest = Math.Max(highest, o.SiblingIndex);
+            }
+        }
+        if (highest > obj.SiblingIndex)
+        {
+            obj.SetSiblingIndex(highest);
         }
     }
 
