@@ -7,12 +7,13 @@ internal static class ParagraphItemizer
 {
     public readonly record struct Item(int Start, int End, SKTypeface Face, TextStyle Style, bool Bold, bool Italic);
 
-    public static List<Item> Itemize(RichTextDocument doc, int start, int end, FontCatalog fonts, bool bold, bool italic)
+    public static List<Item> Itemize(RichTextDocument doc, int start, int end, FontCatalog fonts, bool bold, bool italic) =>
+        Itemize(doc.Text, doc.Spans, start, end, fonts, bold, italic);
+
+    public static List<Item> Itemize(string text, IReadOnlyList<TextSpan> spans, int start, int end, FontCatalog fonts, bool bold, bool italic)
     {
         var items = new List<Item>();
-        var text = doc.Text;
         var language = ScriptInfo.LanguageHint(text.AsSpan(start, end - start));
-        var spans = doc.Spans;
         var spanIndex = 0;
         SKTypeface? face = null;
         var style = TextStyle.Plain;

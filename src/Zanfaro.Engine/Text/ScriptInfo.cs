@@ -75,6 +75,34 @@ public static class ScriptInfo
         return han ? "zh-CN" : devanagari ? "hi" : null;
     }
 
+    /// <summary>
+    /// The text as it is given to the shaper, of the same length: a tab becomes a space and other control characters
+    /// (but the line break) become zero-width spaces, so none shows as a missing-glyph box.
+    /// </summary>
+    public static string ForShaping(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !NeedsReplacing(text[i]))
+        {
+            i++;
+        }
+        if (i == text.Length)
+        {
+            return text;
+        }
+        return string.Create(text.Length, text, static (span, source) =>
+        {
+            for (var k = 0; k < source.Length; k++)
+            {
+                var c = source[k];
+                span[k] = !NeedsReplacing(c) ? c : c == '\t' ? ' ' : '\u200B';
+            }
+        });
+    }
+
+    private static bool NeedsReplacing(char c) =>
+        c != '\n' && c != '\r' && (char.IsControl(c) || c is '\u2028' or '\u2029');
+
     /// <summary>The code point at a UTF-16 index and how many chars it takes.</summary>
     public static int CodePointAt(string s, int index, out int length)
     {

@@ -48,7 +48,7 @@ public sealed class TextLayoutEngine
             this.engine = engine;
             this.doc = doc;
             this.s = s with { FontSize = MathF.Max(1, s.FontSize), LineSpacing = s.LineSpacing <= 0 ? 1 : s.LineSpacing };
-            text = doc.Text;
+            text = ScriptInfo.ForShaping(doc.Text);
             var baseFont = engine.shaper.FontFor(engine.fonts.GetBase(s.Bold, s.Italic), this.s.FontSize, false, false);
             metrics = baseFont.Metrics;
             ascent = metrics.Ascent;
@@ -76,7 +76,7 @@ public sealed class TextLayoutEngine
 
         private void LayoutParagraph(int start, int end)
         {
-            var items = ParagraphItemizer.Itemize(doc, start, end, engine.fonts, s.Bold, s.Italic);
+            var items = ParagraphItemizer.Itemize(text, doc.Spans, start, end, engine.fonts, s.Bold, s.Italic);
             var runs = new List<ShapedRun>(items.Count);
             var units = new List<TextUnit>();
             var offset = 0f;
@@ -175,9 +175,9 @@ public sealed class TextLayoutEngine
                 var p = protos[0];
                 lines.Add(new TextLine(p.ParagraphStart, p.ParagraphStart, 0, top0, pitch, top0 + Baseline, 0, [0], false));
             }
-            var height = text.Length == 0 ? 0 : contentHeight;
+            var height = doc.Text.Length == 0 ? 0 : contentHeight;
             return new TextLayout(
-                text,
+                doc.Text,
                 lines,
                 placed,
                 links,

@@ -44,6 +44,19 @@ public class FontFallbackTests
         Assert.True(layout.Width > 0, language);
     }
 
+    [Theory]
+    [InlineData("a\tb")]
+    [InlineData("a\u0001b")]
+    [InlineData("a\u2028b")]
+    [InlineData("a\u007Fb")]
+    public void ControlCharactersShowNoMissingGlyphBox(string text)
+    {
+        var layout = TextLayoutEngine.Shared.Layout(RichTextDocument.PlainText(text), TextLayoutSettings.Default(20, 500, 100));
+        Assert.All(layout.Runs, r => Assert.DoesNotContain((ushort)0, r.Glyphs));
+        Assert.Equal(text, layout.Text);
+        Assert.Equal(3, layout.Lines[0].Length);
+    }
+
     [Fact]
     public void EmojiAreDrawnInColour()
     {
