@@ -28,7 +28,7 @@ if (displayProblem is not null && options.ScreenshotFile is null)
 }
 
 using var quit = new QuitSignal();
-var app = DesktopApp.StartAsync(options, CancellationToken.None).GetAwaiter().GetResult();
+var app = DesktopApp.Start(options);
 var exitCode = 1;
 try
 {

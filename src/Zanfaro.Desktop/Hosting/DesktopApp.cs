@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zanfaro.Cloud;
 using Zanfaro.Desktop.Options;
 using Zanfaro.Desktop.Scenes;
 using Zanfaro.Engine.Core;
@@ -7,29 +8,37 @@ using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Platform;
+using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.Storage;
 
 namespace Zanfaro.Desktop.Hosting;
 
 /// <summary>
 /// The running app without its window: the world with its services and scenes, the player's folders and stores,
-/// and the backend. The window host or the headless runner drives its frames.
+/// and the backend (started on a worker while the window opens). The window host or the headless runner drives
+/// its frames.
 /// </summary>
 public sealed class DesktopApp : IAsyncDisposable
 {
     public const string ApplicationName = "zanfaro";
 
     private readonly RollingFileLogSink fileLog;
-    private bool quitSent;
+    private readonly Task<Backend> backendStart;
+    private readonly IProcessRunner runner = new SystemProcessRunner();
+    private Backend? backend;
+    private CloudApp? cloud;
     private IAudioOutput? audio;
+    private bool quitSent;
 
-    private DesktopApp(DesktopOptions options, IAppFolders folders, EngineLog log, RollingFileLogSink fileLog, Backend backend)
+    private DesktopApp(DesktopOptions options, IAppFolders folders, EngineLog log, RollingFileLogSink fileLog)
     {
         Options = options;
         Folders = folders;
         Log = log;
         this.fileLog = fileLog;
-        Backend = backend;
+        backendStart = options.Backend is { } shared
+            ? Task.FromResult(Backend.Shared(shared))
+            : Task.Run(() => Backend.StartEmbeddedAsync(folders.DataFolder, log, CancellationToken.None));
         World = new World(new WorldOptions { Seed = options.Seed, Log = log });
         Input = UiSystems.Install(World);
         World.SetService(Input);
@@ -38,7 +47,8 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService(Preferences);
         Credentials = new CredentialStore(folders.DataFolder, log);
         World.SetService<ICredentialStore>(Credentials);
-        World.SetService(folders);
+        DeviceServices.Register(World, folders, log, runner);
+        UseClipboard(new MemoryClipboard(), new InMemoryClipboard());
         DesktopScenes.Register(World, options);
     }
 
@@ -58,18 +68,63 @@ public sealed class DesktopApp : IAsyncDisposable
 
     public CredentialStore Credentials { get; }
 
-    public Backend Backend { get; }
+    /// <summary>Set once <see cref="ConnectBackend"/> has run.</summary>
+    public Backend? Backend => backend;
 
-    public static async Task<DesktopApp> StartAsync(DesktopOptions options, CancellationToken cancellationToken)
+    /// <summary>Makes the folders and the log and starts the backend; nothing here needs a display.</summary>
+    public static DesktopApp Start(DesktopOptions options)
     {
         var folders = new XdgAppFolders(ApplicationName, options.DataDir);
         var fileLog = new RollingFileLogSink(Path.Combine(folders.DataFolder, "logs"));
         var log = new EngineLog(new ConsoleLogSink(), fileLog);
         log.Info($"Zanfaro starting; data in {folders.DataFolder}");
-        var backend = options.Backend is { } shared
-            ? Backend.Shared(shared)
-            : await Backend.StartEmbeddedAsync(folders.DataFolder, log, cancellationToken).ConfigureAwait(false);
-        return new DesktopApp(options, folders, log, fileLog, backend);
+        return new DesktopApp(options, folders, log, fileLog);
+    }
+
+    /// <summary>Waits for the backend and hands its address to the world (reachability, the backend client).</summary>
+    public void ConnectBackend()
+    {
+        if (backend is not null || backendStart.IsFaulted)
+        {
+            return;
+        }
+        try
+        {
+            backend = backendStart.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // the screens that need the backend report it; the app itself stays usable
+            Log.Error($"The embedded backend could not start: {e.GetBaseException().Message}");
+            return;
+        }
+        if (!backend.IsEmbedded)
+        {
+            Log.Info($"Using the shared backend at {backend.Origin.GetLeftPart(UriPartial.Authority)}");
+        }
+        DeviceServices.UseBackend(World, backend.Origin);
+        var cloudOptions = new CloudAppOptions(backend.Origin, new CredentialStorePersistence(Credentials));
+        World.SetService(cloudOptions);
+        cloud = new CloudApp(cloudOptions);
+        World.SetService(cloud);
+    }
+
+    /// <summary>The clipboard the input fields and the share action use.</summary>
+    public void UseClipboard(Zanfaro.Engine.Input.IClipboard forInput, Zanfaro.Engine.Platform.IClipboard forServices)
+    {
+        Input.Clipboard = forInput;
+        World.SetService(forInput);
+        DeviceServices.UseClipboard(World, forServices, Folders, Log, runner);
+    }
+
+    /// <summary>Plays the world's sound (video sound, effects) through this output.</summary>
+    public void UseAudio(IAudioOutput output)
+    {
+        var effects = new SoundEffectMixer(output.Format, Log);
+        output.Attach(effects);
+        World.SetService(output);
+        World.SetService<ISoundPlayer>(effects);
+        audio = output;
     }
 
     /// <summary>The scene named on the command line, or the first of the build order; null (with a message) when unknown.</summary>
@@ -85,17 +140,15 @@ public sealed class DesktopApp : IAsyncDisposable
         return name;
     }
 
-    /// <summary>Opens the first scene (see <see cref="FirstSceneName"/>).</summary>
-    public bool LoadFirstScene() => FirstSceneName() is { } name && World.Scenes.LoadSceneNow(name);
-
-    /// <summary>Plays the world's sound (video sound, effects) through this output.</summary>
-    public void UseAudio(IAudioOutput output)
+    /// <summary>Connects the backend and opens the first scene (see <see cref="FirstSceneName"/>).</summary>
+    public bool LoadFirstScene()
     {
-        var effects = new SoundEffectMixer(output.Format, Log);
-        output.Attach(effects);
-        World.SetService(output);
-        World.SetService<ISoundPlayer>(effects);
-        audio = output;
+        if (FirstSceneName() is not { } name)
+        {
+            return false;
+        }
+        ConnectBackend();
+        return World.Scenes.LoadSceneNow(name);
     }
 
     public void SetWindowPixels(Vector2 pixels) => Scaler.WindowSize = pixels;
@@ -119,7 +172,17 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         Quit();
         (audio as IDisposable)?.Dispose();
-        await Backend.DisposeAsync().ConfigureAwait(false);
+        cloud?.Dispose();
+        try
+        {
+            var started = backend ?? await backendStart.ConfigureAwait(false);
+            await started.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (backend is null)
+        {
+            // it never started: already reported, or the app ended before it was needed
+            Log.Warning($"The backend was not running at exit: {e.GetBaseException().Message}");
+        }
         Log.Info("Zanfaro stopped");
         fileLog.Dispose();
     }

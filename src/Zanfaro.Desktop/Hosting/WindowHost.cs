@@ -48,8 +48,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(DefaultWidth * 2 / 5, DefaultHeight * 2 / 5);
         var clipboard = new RaylibClipboard();
-        app.Input.Clipboard = clipboard;
-        app.World.SetService<Zanfaro.Engine.Input.IClipboard>(clipboard);
+        app.UseClipboard(clipboard, clipboard);
         return new WindowHost(app, CreatePresenter(app.Log));
     }
 
