@@ -8,7 +8,7 @@ namespace Zanfaro.Server.Messaging;
 /// One open delivery stream: writes the registration's queued messages as server-sent events,
 /// oldest first, removing each once it is flushed, then waits for more.
 /// </summary>
-public sealed class DeliveryStream(HttpContext context, string token, MessagingService messaging, DeliveryBroker broker, MessagingOptions options) : IMessageSubscriber
+public sealed class DeliveryStream(HttpContext context, string token, MessagingService messaging, DeliveryBroker broker, MessagingOptions options, CancellationToken serverStopping) : IMessageSubscriber
 {
     private const int Batch = 100;
     private readonly SemaphoreSlim signal = new(0);
@@ -31,7 +31,7 @@ public sealed class DeliveryStream(HttpContext context, string token, MessagingS
         response.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-cache";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, replaced.Token);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, replaced.Token, serverStopping);
         using var attached = broker.Attach(hash, this);
         try
         {
