@@ -1,7 +1,7 @@
 using System.Globalization;
 using SkiaSharp;
 using Zanfaro.Engine.Core;
-using Zanfaro.Engine.Logging;
+using Zanfaro.Engine.Media;
 using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Media.Video;
 using Zanfaro.Engine.Platform;
@@ -17,6 +17,8 @@ namespace Zanfaro.Desktop.Scenes;
 public sealed class VideoScreen : Component
 {
     private Task<TestClip.Outcome>? clipTask;
+    private Task<FilePickResult>? pickTask;
+    private Picture? pickedPicture;
     private bool pausedByApp;
 
     /// <summary>File or address to play; the generated test clip when null.</summary>
@@ -52,8 +54,32 @@ public sealed class VideoScreen : Component
         clipTask = TestClip.EnsureAsync(folders.CacheFolder, ProcessRunner, CancellationToken.None);
     }
 
+    /// <summary>Asks the player for a picture file and shows it in place of the video.</summary>
+    public void PickPicture()
+    {
+        if (pickTask is not null)
+        {
+            return;
+        }
+        if (World.GetService<IFilePicker>() is not { } picker)
+        {
+            ShowError("There is no file picker on this system.");
+            return;
+        }
+        pickTask = picker.PickAsync(MediaKind.Picture, CancellationToken.None);
+    }
+
     protected override void Update()
     {
+        if (pickTask is { IsCompleted: true } picked)
+        {
+            pickTask = null;
+            ShowPicked(picked.IsCompletedSuccessfully ? picked.Result : new FilePickResult(FilePickStatus.Failed, Error: "The file dialog failed."));
+        }
+        if (pickedPicture is not null)
+        {
+            return;
+        }
         if (clipTask is { IsCompleted: true } done)
         {
             clipTask = null;
@@ -120,6 +146,39 @@ public sealed class VideoScreen : Component
         }
         Player?.Dispose();
         Player = null;
+        pickedPicture?.Dispose();
+        pickedPicture = null;
+    }
+
+    private void ShowPicked(FilePickResult result)
+    {
+        switch (result.Status)
+        {
+            case FilePickStatus.Cancelled:
+                return;
+            case FilePickStatus.UseInAppBrowser:
+                ShowError("No file dialog is available here (install zenity or kdialog).");
+                return;
+            case FilePickStatus.Failed:
+                ShowError(result.Error.Length > 0 ? result.Error : "The file could not be picked.");
+                return;
+        }
+        var outcome = PictureFile.Load(result.Path!);
+        if (outcome.Picture is null)
+        {
+            ShowError(outcome.Notice!);
+            return;
+        }
+        Player?.Pause();
+        pickedPicture?.Dispose();
+        pickedPicture = outcome.Picture;
+        Error = null;
+        if (Screen is not null)
+        {
+            Screen.Picture = pickedPicture;
+            Screen.Color = SKColors.White;
+        }
+        SetStatus($"{Path.GetFileName(result.Path)} · {pickedPicture.Width}×{pickedPicture.Height}", SKColors.White);
     }
 
     private void Open(string source)

@@ -33,9 +33,10 @@ public static class VideoTestScene
         player.Screen = screen;
         player.Status = status;
 
-        AddButton(root, "SoundButton", 210, 800, "🔔 Play a sound", () =>
+        AddButton(root, "SoundButton", 210, 760, "🔔 Play a sound", () =>
             root.World.GetService<ISoundPlayer>()?.Play(SoundBank.Coin));
-        AddButton(root, "BackButton", 210, 900, "◀ Back", () =>
+        AddButton(root, "PictureButton", 210, 860, "🖼️ Pick a picture", player.PickPicture);
+        AddButton(root, "BackButton", 210, 960, "◀ Back", () =>
             root.World.Scenes.LoadScene(DesktopScenes.Showcase));
     }
 

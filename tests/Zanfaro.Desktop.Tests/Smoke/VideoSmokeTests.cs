@@ -47,6 +47,6 @@ public sealed class VideoSmokeTests : IDisposable
         Assert.True(image.Count(StatusArea, VideoScreen.ErrorColor, 20) > 200, "the error text is not shown");
         Assert.Equal(0, image.Count(VideoArea, PngProbe.IsSaturated));
         // the buttons are still drawn under the message
-        Assert.True(image.Count(new SKRectI(210, 800, 510, 972), new SKColor(0x5B, 0x3F, 0xD9)) > 20_000);
+        Assert.True(image.Count(new SKRectI(210, 760, 510, 1032), new SKColor(0x5B, 0x3F, 0xD9)) > 40_000);
     }
 }
