@@ -14,7 +14,7 @@ public static class AuthServiceExtensions
         var auth = options.Auth;
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(auth);
-        services.AddKeyedSingleton(DatabaseKey, (_, _) => new SqliteDatabaseFile(Path.Combine(options.DataFolder, "auth.db"), AuthSchema.Sql));
+        services.AddKeyedSingleton(DatabaseKey, (_, _) => OpenDatabase(options));
         services.AddSingleton(_ => SigningKey.LoadOrCreate(Path.Combine(options.DataFolder, "keys", "auth-signing-key.pem")));
         services.AddSingleton(sp => new AuthStore(Db(sp)));
         services.AddSingleton(sp => new RefreshTokenStore(Db(sp)));
@@ -41,6 +41,9 @@ public static class AuthServiceExtensions
         AuthEndpoints.Map(app);
         return app;
     }
+
+    /// <summary>The auth database of a data folder, for the server and for operators' commands.</summary>
+    public static SqliteDatabaseFile OpenDatabase(ServerOptions options) => new(Path.Combine(options.DataFolder, "auth.db"), AuthSchema.Sql);
 
     private static SqliteDatabaseFile Db(IServiceProvider services) => services.GetRequiredKeyedService<SqliteDatabaseFile>(DatabaseKey);
 }

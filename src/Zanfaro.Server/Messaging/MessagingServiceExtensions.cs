@@ -13,13 +13,16 @@ public static class MessagingServiceExtensions
     {
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options.Messaging);
-        services.AddKeyedSingleton(DatabaseKey, (_, _) => new SqliteDatabaseFile(Path.Combine(options.DataFolder, "messaging.db"), MessagingSchema.Sql));
+        services.AddKeyedSingleton(DatabaseKey, (_, _) => OpenDatabase(options));
         services.AddSingleton(sp => new MessagingStore(sp.GetRequiredKeyedService<SqliteDatabaseFile>(DatabaseKey)));
         services.AddSingleton<DeliveryBroker>();
         services.AddSingleton<MessagingService>();
         services.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<MessagingService>());
         return services;
     }
+
+    /// <summary>The messaging database of a data folder, for the server and for operators' commands.</summary>
+    public static SqliteDatabaseFile OpenDatabase(ServerOptions options) => new(Path.Combine(options.DataFolder, "messaging.db"), MessagingSchema.Sql);
 
     public static WebApplication MapMessaging(this WebApplication app)
     {

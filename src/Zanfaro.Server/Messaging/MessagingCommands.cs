@@ -1,0 +1,28 @@
+using Zanfaro.Server.Hosting.Commands;
+
+namespace Zanfaro.Server.Messaging;
+
+/// <summary>
+/// <c>messaging send --topic T --title X --body Y</c>: the operators' push to a topic. It queues the
+/// message in the data folder; a running server delivers it at the next keep-alive of each stream.
+/// </summary>
+public static class MessagingCommands
+{
+    public static async Task<int> SendAsync(CommandContext context, CancellationToken cancellationToken)
+    {
+        var arguments = context.Arguments;
+        var topic = arguments.Switch("topic") ?? throw new CommandException("Missing --topic.");
+        if (!MessagingService.IsValidTopic(topic))
+        {
+            throw new CommandException($"'{topic}' is not a topic name.");
+        }
+        var title = arguments.Switch("title") ?? throw new CommandException("Missing --title.");
+        var body = arguments.Switch("body") ?? throw new CommandException("Missing --body.");
+        var options = arguments.LoadServerOptions();
+        var service = new MessagingService(options.Messaging, new MessagingStore(MessagingServiceExtensions.OpenDatabase(options)), new DeliveryBroker(),
+            TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger<MessagingService>.Instance);
+        var count = service.SendToTopic(topic, new PushMessage(title, body, arguments.Switch("channel"), null, arguments.Switch("link")));
+        await context.Out.WriteLineAsync($"Queued for {count} registrations on topic {topic}");
+        return 0;
+    }
+}
