@@ -80,7 +80,7 @@ public sealed class ScrollRectTests
         Assert.True(justAfter > 150);
         Assert.True(later > justAfter);
 
-        host.StepUntil(() => list.Velocity == Vector2.Zero && list.ContentOffset.Y <= 600.001f, 10, "the list coming to rest");
+        host.StepUntil(() => !list.IsMoving, 10, "the list coming to rest");
         var rest = list.ContentOffset.Y;
         host.Step(0.5f);
         Assert.Equal(rest, list.ContentOffset.Y, 3);

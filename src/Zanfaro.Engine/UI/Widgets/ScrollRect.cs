@@ -65,6 +65,16 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public bool IsDragging { get; private set; }
 
+    /// <summary>Being dragged, gliding, or springing back inside its edges.</summary>
+    public bool IsMoving
+    {
+        get
+        {
+            UpdateBounds();
+            return IsDragging || velocity != Vector2.Zero || CalculateOffset(Vector2.Zero) != Vector2.Zero;
+        }
+    }
+
     /// <summary>Raised when the user starts dragging the content.</summary>
     public UiEvent<PointerEventData> BeginDrag => beginDrag;
 
@@ -234,10 +244,16 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 var p = axis == 0 ? position.X : position.Y;
                 if (MovementType == MovementType.Elastic && off != 0)
                 {
-                    p = ScrollMotion.SmoothDamp(p, p + off, ref v, Elasticity, dt);
+                    var edge = p + off;
+                    p = ScrollMotion.SmoothDamp(p, edge, ref v, Elasticity, dt);
                     if (MathF.Abs(v) < 1)
                     {
                         v = 0;
+                        if (MathF.Abs(edge - p) < 0.5f)
+                        {
+                            // The last fraction of a unit: rest exactly on the edge.
+                            p = edge;
+                        }
                     }
                 }
                 else if (Inertia)
