@@ -11,7 +11,7 @@ public sealed class InputFieldTests
     private static InputField MakeField(HeadlessHost host, InputLineType lineType = InputLineType.SingleLine)
     {
         var field = WidgetFactory.Default.CreateInputField(null, "Field", "Write here", new Vector2(600, lineType == InputLineType.SingleLine ? 80 : 300), lineType);
-        field.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(360, 400), field.Transform.Size);
+        field.Transform.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(360, 400), field.Transform.Size);
         host.StepFrame();
         return field;
     }
@@ -234,5 +234,42 @@ public sealed class InputFieldTests
         host.StepFrame();
         var start = area.InverseTransformPoint(text.Transform.TransformPoint(text.GetCaretPosition(0).Position));
         Assert.Equal(area.Rect.X, start.X, 0.5f);
+    }
+
+    [Fact]
+    public void The_caret_and_the_selection_are_drawn_over_the_text_box()
+    {
+        using var host = new HeadlessHost();
+        var field = MakeField(host);
+        field.CaretBlinkRate = 0;
+        field.Text = "selected words";
+        field.Select();
+        host.StepFrame();
+        var text = field.TextComponent!;
+        Vector2 Canvas(int index, float down) =>
+            text.Transform.TransformPoint(text.GetCaretPosition(index).Position + new Vector2(0, down));
+
+        using (var caretFrame = host.Render())
+        {
+            var caret = Canvas(field.CaretPosition, text.GetCaretPosition(0).Height / 2);
+            Assert.Equal(field.CaretColor, caretFrame.GetPixel((int)MathF.Round(caret.X - 0.5f), (int)caret.Y));
+        }
+
+        host.PressKey(Key.Home);
+        for (var i = 0; i < 8; i++)
+        {
+            host.PressKey(Key.Right, KeyModifiers.Shift);
+        }
+        host.CaptureFrame(Path.Combine(AppContext.BaseDirectory, "captures", "input-field-selection.png"));
+        using var frame = host.Render();
+
+        // Above the glyphs, inside the line box: highlight over the selection, plain background after it.
+        var inSelection = Canvas(4, 2);
+        var afterSelection = Canvas(11, 2);
+        var highlighted = frame.GetPixel((int)inSelection.X, (int)inSelection.Y);
+        var plain = frame.GetPixel((int)afterSelection.X, (int)afterSelection.Y);
+        Assert.True(plain.Red == plain.Green && plain.Green == plain.Blue && plain.Red > 200, $"background pixel {plain}");
+        Assert.True(highlighted.Blue > highlighted.Red + 30, $"selection pixel {highlighted}");
+        Assert.Equal("selected", field.SelectedText);
     }
 }
