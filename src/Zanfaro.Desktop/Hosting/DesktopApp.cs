@@ -49,6 +49,7 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService<ICredentialStore>(Credentials);
         DeviceServices.Register(World, folders, log, runner);
         UseClipboard(new MemoryClipboard(), new InMemoryClipboard());
+        // the game's scenes take the first places in the build order once they exist; these follow them
         DesktopScenes.Register(World, options);
     }
 
