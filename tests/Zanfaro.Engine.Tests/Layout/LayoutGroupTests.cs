@@ -237,4 +237,25 @@ public sealed class LayoutGroupTests
         Assert.Equal(110f, Box(outer).H);
         Assert.Equal((250f, 55f, 250f, 50f), Box(outer.Children[1].Children[1]));
     }
+
+    [Fact]
+    public void A_fitter_on_a_text_sizes_it_to_the_text()
+    {
+        using var host = new HeadlessHost();
+        var label = WidgetFactory.Default.CreateText(null, "Label", "Short label", new Vector2(500, 10));
+        var fitter = label.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+
+        host.StepFrame();
+        var oneLine = label.Transform.Size;
+        Assert.Equal(label.PreferredWidth, oneLine.X, 2);
+        label.TextValue = "Short label\nand a second line";
+        host.StepFrame();
+
+        Assert.True(oneLine.X < 500);
+        Assert.Equal(label.PreferredWidth, label.Transform.Size.X, 2);
+        Assert.Equal(label.PreferredHeight, label.Transform.Size.Y, 2);
+        Assert.True(label.Transform.Size.Y > 1.8f * oneLine.Y);
+    }
 }
