@@ -21,7 +21,7 @@ public static class AuthEndpoints
         app.MapGet("/auth/v1/keys", (SigningKey key) => Results.Json(key.PublicJwks()));
     }
 
-    private static async Task<IResult> AccountsAsync(string method, HttpContext context, AuthService auth, AuthResponses responses)
+    private static async Task<IResult> AccountsAsync(string method, HttpContext context, AuthService auth, EmailActions mails, PhoneSignIn phones, AuthResponses responses)
     {
         var body = await ReadJsonAsync(context.Request);
         if (body is null)
@@ -35,17 +35,17 @@ public static class AuthEndpoints
             "signUp" => await SignUpAsync(body, auth, responses, ct),
             "signInWithPassword" => Answer(await auth.SignInWithPasswordAsync(Text(body, "email"), Text(body, "password"), address, ct), responses.SignInWithPassword),
             "signInWithIdp" => await SignInWithIdpAsync(body, auth, responses, ct),
-            "sendOobCode" => Answer(await auth.SendOobCodeAsync(Text(body, "requestType"), Text(body, "idToken"), Text(body, "email"), ct),
+            "sendOobCode" => Answer(await mails.SendOobCodeAsync(Text(body, "requestType"), Text(body, "idToken"), Text(body, "email"), ct),
                 email => new JsonObject { ["kind"] = "identitytoolkit#GetOobConfirmationCodeResponse", ["email"] = email }),
-            "resetPassword" => Answer(await auth.ResetPasswordAsync(Text(body, "oobCode"), Text(body, "newPassword"), ct),
+            "resetPassword" => Answer(await mails.ResetPasswordAsync(Text(body, "oobCode"), Text(body, "newPassword"), ct),
                 email => new JsonObject { ["kind"] = "identitytoolkit#ResetPasswordResponse", ["email"] = email, ["requestType"] = "PASSWORD_RESET" }),
-            "update" => await UpdateAsync(body, auth, responses, ct),
+            "update" => await UpdateAsync(body, auth, mails, responses, ct),
             "lookup" => Answer(auth.Lookup(Text(body, "idToken")),
                 user => new JsonObject { ["kind"] = "identitytoolkit#GetAccountInfoResponse", ["users"] = new JsonArray(responses.UserInfo(user)) }),
             "delete" => Answer(auth.Delete(Text(body, "idToken")), _ => new JsonObject()),
-            "sendVerificationCode" => Answer(await auth.SendVerificationCodeAsync(Text(body, "phoneNumber"), ct),
+            "sendVerificationCode" => Answer(await phones.SendVerificationCodeAsync(Text(body, "phoneNumber"), ct),
                 session => new JsonObject { ["sessionInfo"] = session }),
-            "signInWithPhoneNumber" => Answer(auth.SignInWithPhoneNumber(Text(body, "sessionInfo"), Text(body, "code")), responses.SignInWithPhone),
+            "signInWithPhoneNumber" => Answer(phones.SignInWithPhoneNumber(Text(body, "sessionInfo"), Text(body, "code")), responses.SignInWithPhone),
             _ => Error(AuthErrors.UnknownMethod),
         };
     }
@@ -73,11 +73,11 @@ public static class AuthEndpoints
         return Answer(await auth.SignInWithIdpAsync(providerId, Field("id_token"), Field("access_token"), Field("nonce"), ct), responses.SignInWithIdp);
     }
 
-    private static async Task<IResult> UpdateAsync(JsonObject body, AuthService auth, AuthResponses responses, CancellationToken ct)
+    private static async Task<IResult> UpdateAsync(JsonObject body, AuthService auth, EmailActions mails, AuthResponses responses, CancellationToken ct)
     {
         if (Text(body, "idToken") is null && Text(body, "oobCode") is { } oobCode)
         {
-            return Answer(auth.ConfirmEmail(oobCode), responses.UserInfo);
+            return Answer(mails.ConfirmEmail(oobCode), responses.UserInfo);
         }
         var deleted = body["deleteAttribute"] as JsonArray ?? [];
         bool Deletes(string attribute) => deleted.Any(a => a?.GetValueKind() == JsonValueKind.String && (string?)a == attribute);
@@ -86,7 +86,7 @@ public static class AuthEndpoints
         return Answer(await auth.UpdateAsync(Text(body, "idToken"), change, ct), responses.Update);
     }
 
-    private static async Task<IResult> TokenAsync(HttpContext context, AuthService auth, AuthResponses responses)
+    private static async Task<IResult> TokenAsync(HttpContext context, SessionIssuer sessions, AuthResponses responses)
     {
         string? grantType, refreshToken;
         if (context.Request.HasFormContentType)
@@ -99,7 +99,7 @@ public static class AuthEndpoints
             var body = await ReadJsonAsync(context.Request) ?? [];
             (grantType, refreshToken) = (Text(body, "grant_type") ?? Text(body, "grantType"), Text(body, "refresh_token") ?? Text(body, "refreshToken"));
         }
-        return Answer(auth.Refresh(grantType, refreshToken), responses.Refresh);
+        return Answer(sessions.Refresh(grantType, refreshToken), responses.Refresh);
     }
 
     private static IResult Answer<T>(AuthResult<T> result, Func<T, JsonObject> shape) =>

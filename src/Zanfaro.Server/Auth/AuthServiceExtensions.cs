@@ -29,6 +29,11 @@ public static class AuthServiceExtensions
         services.AddSingleton(sp => new IdentityProviderVerifier(auth, sp.GetRequiredService<TimeProvider>(), new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
         services.AddSingleton<IdTokenService>();
         services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());
+        services.AddSingleton(_ => new PasswordHasher(auth.PasswordHashIterations));
+        services.AddSingleton<SessionIssuer>();
+        services.AddSingleton<CallerCheck>();
+        services.AddSingleton<EmailActions>();
+        services.AddSingleton<PhoneSignIn>();
         services.AddSingleton<AuthResponses>();
         services.AddSingleton<AuthService>();
         return services;
