@@ -29,6 +29,8 @@ public class FontFallbackTests
     [InlineData("❤️ ok", 0, "Noto Color Emoji")]
     [InlineData("👍🏽", 2, "Noto Color Emoji")]
     [InlineData("😀 😀", 2, "Noto Sans")]
+    [InlineData("★⭐", 1, "Noto Color Emoji")]
+    [InlineData("✅ done", 0, "Noto Color Emoji")]
     public void EachCharacterGetsAFaceOfItsScript(string text, int index, string family)
     {
         Assert.Equal(family, FaceAt(text, index));
