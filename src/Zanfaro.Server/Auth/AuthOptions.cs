@@ -55,6 +55,7 @@ public sealed class SmtpOptions
 
     public int Port { get; set; } = 587;
 
+    /// <summary>TLS is required when on: implicit on port 465, STARTTLS elsewhere.</summary>
     public bool UseTls { get; set; } = true;
 
     public string? UserName { get; set; }

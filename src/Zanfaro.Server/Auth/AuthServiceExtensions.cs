@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zanfaro.Server.Hosting;
 using Zanfaro.Server.LocalData;
@@ -24,7 +25,7 @@ public static class AuthServiceExtensions
         services.AddSingleton<OutboxMessageSender>();
         services.AddSingleton<IAuthMessageSender>(sp => string.IsNullOrEmpty(auth.Smtp.Host)
             ? sp.GetRequiredService<OutboxMessageSender>()
-            : new SmtpMessageSender(auth.Smtp, sp.GetRequiredService<OutboxMessageSender>()));
+            : new SmtpMessageSender(auth.Smtp, sp.GetRequiredService<OutboxMessageSender>(), sp.GetRequiredService<ILogger<SmtpMessageSender>>()));
         services.AddSingleton(sp => new SignInThrottle(auth.Lockout, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new IdentityProviderVerifier(auth, sp.GetRequiredService<TimeProvider>(), new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
         services.AddSingleton<IdTokenService>();
