@@ -1,0 +1,129 @@
+using Zanfaro.Engine.Testing;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Match;
+
+namespace Zanfaro.Game.Tests.Match;
+
+public sealed class WholeGameTests : IDisposable
+{
+    private readonly MatchTestScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void An_online_game_of_three_rounds_is_played_by_drags_and_clicks_to_the_finish_screen_and_the_wheel()
+    {
+        var coins = scene.Profile.userData.money;
+        scene.ClickPlay();
+        Assert.True(scene.InGameOpen);
+
+        var seatsInOrder = new[] { scene.Local, scene.Bots[0], scene.Bots[1], scene.Bots[2] };
+        var ratingsBefore = seatsInOrder.Select(s => s.playerData!.rating).ToArray();
+        var laid = new List<(string Rarity, Engine.Media.Picture? Picture)>();
+        for (var round = 1; round <= 3; round++)
+        {
+            scene.WaitForLocalTurn();
+            Assert.Equal(coins - 100 * round, scene.Profile.userData.money);
+            Assert.Equal(round + "/3", scene.Strip.situationRound!.TextValue);
+            var chosen = scene.Strip.selectedCard;
+            Assert.NotNull(chosen);
+            Assert.Equal([chosen], scene.Strip.situations.Where(s => s.ActiveSelf));
+            Assert.Equal([3], scene.Level.playerMoved);
+
+            var card = scene.CardsInHand[0];
+            var data = card.GetComponent<MemeCardData>()!;
+            var picture = card.GetComponent<Engine.UI.Image>()!.Picture;
+            scene.LayCard(card);
+            laid.Add((data.raityType.ToString(), picture));
+            Assert.False(card.ActiveSelf);
+            Assert.Equal(data.raityType.ToString(), scene.Slot.SceneObject.Name);
+            Assert.Same(picture, scene.Slot.Picture);
+            Assert.Same(picture, scene.Local.selectedCard!.Picture);
+            Assert.Equal(round, scene.Local.selectedCards.Count);
+            Assert.Equal([3, 2], scene.Level.playerMoved);
+
+            foreach (var seat in new[] { 2, 1, 0 })
+            {
+                var bot = scene.Bots[seat];
+                var p = bot.playerData!;
+                var (reviews, stars) = (p.usersReviewed, p.gameTempRating);
+                scene.WaitForReveal(bot);
+                scene.GiveStars(4);
+                scene.StepUntil(() => !bot.userStarted, 10, "the bot's turn end");
+                if (round == 3 && seat == 0)
+                {
+                    // the last turn of the game goes straight on to the finish screen
+                    break;
+                }
+                Assert.Equal(reviews + 3, p.usersReviewed);
+                // two bot ratings of 2 to 4 and the player's 4 stars
+                Assert.InRange(p.gameTempRating - stars, 8, 12);
+            }
+            Assert.Equal([3, 2, 1, 0], scene.Level.playerMoved);
+
+            if (round < 3)
+            {
+                scene.WaitForJudging();
+                for (var i = 0; i < 3; i++)
+                {
+                    var shown = scene.Judging.memeListItems[i].Find("meme")!.GetComponent<Engine.UI.Image>()!.Picture;
+                    Assert.Same(scene.Bots[i].selectedCard!.Picture, shown);
+                }
+                Assert.Equal(chosen.GetComponent<SituationCardUI>()!.textValue!.TextValue,
+                    scene.Judging.previewSituation!.textValue!.TextValue);
+                var bonusTo = scene.Bots[1].playerData!;
+                var score = bonusTo.gameTempRating;
+                scene.PickBest(1);
+                Assert.Equal(score + 5, bonusTo.gameTempRating);
+                scene.Host.StepFrame();
+                Assert.False(scene.Judging.selectMemeMenu!.ActiveSelf);
+                Assert.True(scene.MiniNotice.ActiveSelf);
+                Assert.Equal("New round, be the best!", scene.MiniNoticeText.TextValue);
+            }
+        }
+
+        // the last round opens no judging: the finish screen follows at once
+        scene.WaitForFinish();
+        Assert.False(scene.Judging.selectMemeMenu!.ActiveSelf);
+        var ranked = scene.Finish.users;
+        // a shown row moved the game's stars into the lifetime rating; the last-ranked seat keeps them
+        var final = seatsInOrder.Select((s, i) => s.playerData!.gameTempRating + s.playerData.rating - ratingsBefore[i]).ToArray();
+        Assert.Equal(seatsInOrder.Select((s, i) => (s, final[i])).OrderByDescending(x => x.Item2).Select(x => x.s), ranked);
+        var localPlace = ranked.IndexOf(scene.Local);
+        var expectedCoins = localPlace switch { 0 => 300, 1 => 100, 2 => 30, _ => 0 };
+        Assert.Equal(coins - 300 + expectedCoins, scene.Profile.userData.money);
+        Assert.Equal(1, scene.Game.Prefs.GetInt(PrefsKeys.NewMemeWin));
+        for (var place = 0; place < 3; place++)
+        {
+            var row = scene.Finish.cells[place];
+            var seat = ranked[place];
+            Assert.True(row.SceneObject.ActiveSelf);
+            Assert.StartsWith(seat.playerData!.userName, row.playerName!.TextValue);
+            Assert.Equal(seat == scene.Local, row.playerName.TextValue.EndsWith(" (You)", StringComparison.Ordinal));
+            Assert.Equal(0, seat.playerData.gameTempRating);
+            Assert.Equal(seat.selectedCards, row.memeCards.Select(m => m.Picture));
+        }
+        Assert.False(scene.Finish.cells[3].SceneObject.ActiveSelf);
+        Assert.Equal(laid.Select(l => l.Picture), scene.Local.selectedCards);
+        Assert.Equal(scene.Options.ShowSprites - 3, scene.CardsInHand.Count);
+
+        scene.Host.Click(scene.ContinueButton.SceneObject);
+        scene.Host.StepFrame();
+        Assert.False(scene.Finish.mainParent!.ActiveSelf);
+        Assert.True(scene.Wheel.SceneObject.ActiveSelf);
+        Assert.Equal(1, scene.Wheel.inRotate);
+
+        // closing the wheel begins the next game at round 1, charged as any round
+        var afterGame = scene.Profile.userData.money;
+        scene.StepUntil(() => scene.Wheel.inRotate == 0, 30, "the wheel coming to rest");
+        var afterPrize = scene.Profile.userData.money;
+        scene.Host.Click(scene.WheelClose.SceneObject);
+        scene.Host.StepFrame();
+        Assert.True(scene.InGameOpen);
+        Assert.Equal(1, scene.Level._gamesRoundsPlayed);
+        Assert.Equal("1/3", scene.Strip.situationRound!.TextValue);
+        Assert.Equal(afterPrize - 100, scene.Profile.userData.money);
+        Assert.Equal(scene.Options.ShowSprites, scene.CardsInHand.Count);
+        Assert.True(afterPrize >= afterGame);
+    }
+}
