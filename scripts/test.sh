@@ -39,7 +39,8 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 
 log=$(mktemp)
-dotnet test Zanfaro.slnx -c Release "$@" 2>&1 | tee "$log"
+# a hung test is killed and reported instead of holding the run
+dotnet test Zanfaro.slnx -c Release --blame-hang-timeout 10m "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 stop_xvfb
 
