@@ -136,7 +136,8 @@ public sealed class LevelManager : Component
     {
         UIManager.Instance.OpenMenuByName(MenuNames.InGameMenu, true);
         var local = LocalSeat;
-        if (local?.playerData is { gamesPlayed: >= 3 })
+        // the seat may not have shown the profile yet: it is the local profile either way
+        if ((local?.playerData ?? UserDataManager.Instance.userData).gamesPlayed >= 3)
         {
             GamePrefs.SetInt(PrefsKeys.TutorialData, 1);
         }

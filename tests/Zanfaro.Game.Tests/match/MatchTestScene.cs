@@ -229,7 +229,7 @@ public sealed class MatchTestScene : IDisposable
 
     /// <summary>Runs frames until the bot's card is face up on the table.</summary>
     public void WaitForReveal(UserData bot) =>
-        StepUntil(() => bot.selectedCard!.SceneObject.ActiveSelf && bot.userStarted, 10, bot.Name + "'s card");
+        StepUntil(() => bot.selectedCard!.SceneObject.ActiveSelf && bot.userStarted, 15, bot.Name + "'s card");
 
     public void GiveStars(int stars) => Host.Click(StarButtons[stars - 1].SceneObject);
 

@@ -1,0 +1,243 @@
+using Zanfaro.Engine.Core;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Match;
+
+namespace Zanfaro.Game.Tests.Match;
+
+public sealed class SeatTests
+{
+    private const float Frame = 0.02f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_bot_shows_its_card_after_one_and_a_half_to_three_seconds_and_ends_its_turn_three_seconds_later(int seed)
+    {
+        using var scene = new MatchTestScene(new MatchSceneOptions { Seed = seed });
+        scene.ClickPlay();
+        // the local turn runs out, so each bot's turn begins on a frame the test sees
+        scene.WaitForLocalTurn();
+        foreach (var seat in new[] { 2, 1, 0 })
+        {
+            var bot = scene.Bots[seat];
+            scene.StepUntil(() => bot.userStarted, 11, "the bot's turn");
+            var start = scene.World.Time.Time;
+            Assert.False(bot.selectedCard!.SceneObject.ActiveSelf);
+            Assert.Same(bot, scene.Rating.user);
+            Assert.True(scene.Rating.parentObj2!.ActiveSelf);
+            Assert.InRange(bot.randomSetTime, 1.5f, 3f);
+
+            scene.StepUntil(() => bot.selectedCard.SceneObject.ActiveSelf, 4, "the reveal");
+            var reveal = scene.World.Time.Time;
+            Assert.InRange(reveal - start, bot.randomSetTime - 0.001, bot.randomSetTime + Frame + 0.001);
+
+            scene.StepUntil(() => !bot.userStarted, 4, "the turn end");
+            Assert.InRange(scene.World.Time.Time - reveal, 3 - 0.001, 3 + Frame + 0.001);
+            Assert.True(bot.nextRoundReady);
+            // the turn passes at once: the panel now rates the next bot, or closes after the last
+            Assert.Same(seat == 0 ? null : scene.Bots[seat - 1], scene.Rating.user);
+            Assert.Equal(seat != 0, scene.Rating.parentObj2.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, new[] { EmojiKind.NotFunny })]
+    [InlineData(2, new[] { EmojiKind.NotFunny })]
+    [InlineData(3, new[] { EmojiKind.NotFunny, EmojiKind.Laugh })]
+    [InlineData(4, new[] { EmojiKind.Laugh, EmojiKind.Bad })]
+    [InlineData(5, new[] { EmojiKind.Bad })]
+    public void An_emoji_shows_one_to_two_seconds_after_a_rating_and_hides_two_seconds_later(int stars, EmojiKind[] possible)
+    {
+        var seen = new HashSet<EmojiKind>();
+        for (var seed = 0; seed < 8; seed++)
+        {
+            using var scene = new MatchTestScene(new MatchSceneOptions { Seed = seed });
+            scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
+            var bot = scene.Bots[0];
+            var start = scene.World.Time.Time;
+            bot.ShowEmojiAnim(stars);
+            scene.StepUntil(() => Shown(bot).Count > 0, 3, "an emoji");
+            var shownAt = scene.World.Time.Time;
+            Assert.InRange(shownAt - start, 1 - 0.001, 2 + Frame + 0.001);
+            var kinds = Shown(bot);
+            Assert.Single(kinds);
+            seen.Add(kinds[0]);
+            scene.StepUntil(() => Shown(bot).Count == 0, 3, "the emoji hiding");
+            Assert.InRange(scene.World.Time.Time - shownAt, 2 - 0.001, 2 + Frame + 0.001);
+        }
+        Assert.Equal(possible.Order(), seen.Order());
+    }
+
+    [Fact]
+    public void A_rating_of_no_known_level_shows_no_emoji()
+    {
+        using var scene = new MatchTestScene();
+        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
+        scene.Bots[1].ShowEmojiAnim(0);
+        scene.Step(4);
+        Assert.Empty(Shown(scene.Bots[1]));
+    }
+
+    [Theory]
+    [InlineData(RarityType.Champion, new[] { 5 })]
+    [InlineData(RarityType.Legendary, new[] { 4 })]
+    [InlineData(RarityType.Epic, new[] { 3, 4 })]
+    [InlineData(RarityType.Common, new[] { 2, 3, 4 })]
+    [InlineData(RarityType.Rare, new[] { 2, 3, 4 })]
+    public void Laying_a_card_renames_the_slot_after_its_rarity_and_every_bot_rates_it_by_that_name(RarityType rarity, int[] possible)
+    {
+        var seen = new HashSet<int>();
+        for (var seed = 0; seed < 6; seed++)
+        {
+            using var scene = new MatchTestScene(new MatchSceneOptions { Seed = seed, Deck = Enumerable.Repeat(rarity, 8).ToArray() });
+            scene.ClickPlay();
+            scene.WaitForLocalTurn();
+            scene.LayCard(scene.CardsInHand[0]);
+            Assert.Equal(rarity.ToString(), scene.Slot.SceneObject.Name);
+            var local = scene.Local.playerData!;
+            Assert.Same(scene.Profile.userData, local);
+            Assert.Equal(3, local.usersReviewed);
+            Assert.Equal(0, local.gameTempRating % 3);
+            seen.Add(local.gameTempRating / 3);
+        }
+        Assert.Subset(possible.ToHashSet(), seen);
+        if (possible.Length == 1)
+        {
+            Assert.Equal(possible, seen);
+        }
+    }
+
+    [Fact]
+    public void A_local_turn_without_a_card_ends_after_ten_seconds_with_three_ratings_by_the_slot_name()
+    {
+        using var scene = new MatchTestScene(new MatchSceneOptions { SlotName = SlotRating.ElementSlotName });
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        var start = scene.World.Time.Time;
+        scene.StepUntil(() => !scene.Hand.myTurn, 11, "the turn running out");
+        Assert.InRange(scene.World.Time.Time - start, 10 - 0.001, 10 + Frame + 0.001);
+        var local = scene.Local.playerData!;
+        Assert.Equal(3, local.usersReviewed);
+        Assert.Equal(3, local.gameTempRating);
+        Assert.Empty(scene.Local.selectedCards);
+        Assert.True(scene.Local.nextRoundReady);
+        Assert.Equal([3, 2], scene.Level.playerMoved);
+        Assert.True(scene.Bots[2].userStarted);
+        Assert.Equal(scene.Options.ShowSprites, scene.CardsInHand.Count);
+    }
+
+    [Fact]
+    public void The_local_seat_is_ready_for_the_next_round_ten_seconds_after_its_turn_began_even_when_it_laid_early()
+    {
+        using var scene = new MatchTestScene();
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        var start = scene.World.Time.Time;
+        scene.Step(2);
+        scene.LayCard(scene.CardsInHand[1]);
+        Assert.False(scene.Local.userStarted);
+        Assert.False(scene.Local.nextRoundReady);
+        scene.StepUntil(() => scene.Local.nextRoundReady, 10, "the local seat's timer");
+        Assert.InRange(scene.World.Time.Time - start, 10 - 0.001, 10 + Frame + 0.001);
+        // the timer after a laid card passes no second turn
+        Assert.Equal(3, scene.Local.playerData!.usersReviewed);
+    }
+
+    [Fact]
+    public void A_bot_whose_card_gets_no_stars_still_counts_the_review()
+    {
+        using var scene = new MatchTestScene();
+        scene.ClickPlay();
+        scene.PlayRound(layCard: true, stars: 0);
+        foreach (var bot in scene.Bots)
+        {
+            Assert.Equal(3, bot.playerData!.usersReviewed);
+            Assert.InRange(bot.playerData.gameTempRating, 4, 8);
+        }
+    }
+
+    [Fact]
+    public void The_last_star_choice_counts_once_when_the_bot_turn_ends()
+    {
+        using var scene = new MatchTestScene();
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        scene.LayCard(scene.CardsInHand[0]);
+        var bot = scene.Bots[2];
+        scene.WaitForReveal(bot);
+        scene.GiveStars(5);
+        Assert.True(scene.Rating.starsRating[4].ActiveSelf);
+        scene.GiveStars(1);
+        Assert.True(scene.Rating.starsRating[0].ActiveSelf);
+        Assert.False(scene.Rating.starsRating[4].ActiveSelf);
+        scene.StepUntil(() => !bot.userStarted, 4, "the turn end");
+        // one review from the player (1 star) and two from the bots (2 to 4 each)
+        Assert.Equal(3, bot.playerData!.usersReviewed);
+        Assert.InRange(bot.playerData.gameTempRating, 5, 9);
+    }
+
+    [Fact]
+    public void Seats_are_filled_from_the_pool_and_a_verified_profile_loses_its_badge_once_dealt_again()
+    {
+        using var scene = new MatchTestScene(new MatchSceneOptions { BotPool = 3 });
+        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
+        foreach (var profile in scene.BotPool)
+        {
+            profile.verifiedState = 1;
+            profile.usersReviewed = 4;
+            profile.gameTempRating = 9;
+        }
+        scene.Seats.GenerateUsers(true);
+        Assert.Equal(scene.BotPool.ToHashSet(), scene.Bots.Select(b => b.playerData!).ToHashSet());
+        Assert.All(scene.Bots, b => Assert.True(b.verifiedCheck!.ActiveSelf));
+        Assert.All(scene.BotPool, p => Assert.Equal((0, 0), (p.usersReviewed, p.gameTempRating)));
+        Assert.All(scene.Bots, b => Assert.Equal(b.playerData!.userName, b.userName!.TextValue));
+
+        scene.Seats.GenerateUsers(true);
+        Assert.All(scene.BotPool, p => Assert.Equal(0, p.verifiedState));
+        Assert.All(scene.Bots, b => Assert.False(b.verifiedCheck!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(-1, false)]
+    public void A_bot_seat_is_found_by_its_index_only_inside_the_table(int index, bool found)
+    {
+        using var scene = new MatchTestScene();
+        Assert.Equal(found, scene.Seats.UIPlayerByIndex(index) is not null);
+    }
+
+    [Fact]
+    public void A_seat_that_cannot_be_filled_passes_its_turn_and_the_round_still_ends()
+    {
+        using var scene = new MatchTestScene(new MatchSceneOptions { BotPool = 2 });
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        Assert.False(scene.Bots[2].SceneObject.ActiveSelf);
+        scene.LayCard(scene.CardsInHand[0]);
+        scene.StepUntil(() => scene.Bots[1].userStarted, 2, "bot 1 taking the empty seat's turn");
+        Assert.Equal([3, 2, 1], scene.Level.playerMoved);
+        scene.WaitForJudging();
+    }
+
+    private static List<EmojiKind> Shown(UserData seat)
+    {
+        var kinds = new List<EmojiKind>();
+        if (seat.notFunny!.ActiveSelf)
+        {
+            kinds.Add(EmojiKind.NotFunny);
+        }
+        if (seat.laughEmoji!.ActiveSelf)
+        {
+            kinds.Add(EmojiKind.Laugh);
+        }
+        if (seat.badEmoji!.ActiveSelf)
+        {
+            kinds.Add(EmojiKind.Bad);
+        }
+        return kinds;
+    }
+}
