@@ -84,6 +84,11 @@ internal sealed class SqliteTreeWriteSession : SqliteTreeSession, ITreeWriteSess
     {
         for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
         {
+            // Removing below a leaf (or nothing) changes nothing above it.
+            if (ReadRow(ancestor.ToString()) is not { Kind: NodeKind.Object })
+            {
+                return;
+            }
             var hasChildren = Store.Command("SELECT EXISTS (SELECT 1 FROM nodes WHERE parent = $parent)",
                 ("$parent", ancestor.ToString())).ExecuteScalar() is long and 1;
             if (hasChildren)
