@@ -223,6 +223,64 @@ public sealed class SeatTests
         scene.WaitForJudging();
     }
 
+    [Fact]
+    public void A_seat_opens_the_profile_panel_with_its_profile_and_up_to_three_stars()
+    {
+        using var scene = new MatchTestScene();
+        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
+        scene.Seats.GenerateUsers(true);
+        var panel = UserProfileGenerate.Instance!;
+        var gamesText = WidgetText(panel, "Games");
+        var rankingText = WidgetText(panel, "Ranking");
+        var counts = new HashSet<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            scene.Bots[1].OpenProfile();
+            counts.Add(panel.starsCount);
+        }
+        Assert.Equal([0, 1, 2, 3], counts.Order());
+        var profile = scene.Bots[1].playerData!;
+        Assert.Same(profile, panel.profile);
+        Assert.Equal("Games Played  -  " + profile.gamesPlayed, gamesText.TextValue);
+        Assert.Equal("Ranking       -       " + profile.rating, rankingText.TextValue);
+        Assert.True(scene.Game.World.FindObject("Canvas/ProfilePanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_profile_row_writes_the_name_and_the_rating_with_a_star()
+    {
+        using var scene = new MatchTestScene();
+        var row = new SceneObject("Row").AddComponent(new UIPlayer { text = new SceneObject("Text").AddComponent<Engine.UI.Text>() });
+        row.SetPlayer(new CustomUser { userName = "Ana", rating = 42 });
+        Assert.Equal("Ana   -   ★42", row.text!.TextValue);
+    }
+
+    [Fact]
+    public void The_best_meme_control_of_a_row_resets_the_reviews_and_adds_one_to_the_rating()
+    {
+        using var scene = new MatchTestScene();
+        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
+        scene.Seats.GenerateUsers(true);
+        var profile = scene.Bots[2].playerData!;
+        (profile.usersReviewed, profile.rating) = (6, 40);
+        scene.Finish.cells[2].SetBestMeme();
+        Assert.Equal((0, 41), (profile.usersReviewed, profile.rating));
+    }
+
+    private static Engine.UI.Text WidgetText(UserProfileGenerate panel, string name)
+    {
+        var text = new SceneObject(name, panel.SceneObject).AddComponent<Engine.UI.Text>();
+        if (name == "Games")
+        {
+            panel.gamesPlayedText = text;
+        }
+        else
+        {
+            panel.rankingText = text;
+        }
+        return text;
+    }
+
     private static List<EmojiKind> Shown(UserData seat)
     {
         var kinds = new List<EmojiKind>();

@@ -1,6 +1,7 @@
 using Zanfaro.Engine.Testing;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
+using Zanfaro.Game.Services.Advertising;
 
 namespace Zanfaro.Game.Tests.Match;
 
@@ -29,6 +30,7 @@ public sealed class WholeGameTests : IDisposable
             Assert.NotNull(chosen);
             Assert.Equal([chosen], scene.Strip.situations.Where(s => s.ActiveSelf));
             Assert.Equal([3], scene.Level.playerMoved);
+            Assert.Same(scene.SlotDefault, scene.Slot.Picture);
 
             var card = scene.CardsInHand[0];
             var data = card.GetComponent<MemeCardData>()!;
@@ -125,5 +127,72 @@ public sealed class WholeGameTests : IDisposable
         Assert.Equal(afterPrize - 100, scene.Profile.userData.money);
         Assert.Equal(scene.Options.ShowSprites, scene.CardsInHand.Count);
         Assert.True(afterPrize >= afterGame);
+    }
+
+    [Fact]
+    public void The_finish_screen_waits_for_the_end_of_game_advertisement_and_one_continue_gives_one_new_game()
+    {
+        scene.ClickPlay();
+        for (var round = 1; round <= 3; round++)
+        {
+            if (round == 3)
+            {
+                // an interstitial is ready when the game ends
+                scene.Game.Ads.CompleteLoad(AdFormat.Interstitial, true);
+            }
+            scene.PlayRound(layCard: true, stars: 0);
+            if (round < 3)
+            {
+                scene.WaitForJudging();
+                scene.PickBest(round);
+            }
+        }
+        scene.Step(1);
+        Assert.False(scene.Finish.mainParent!.ActiveSelf);
+        Assert.Equal([AdFormat.Interstitial], scene.Game.Ads.Shows);
+        scene.Game.Ads.Hide(AdFormat.Interstitial);
+        Assert.True(scene.Finish.mainParent.ActiveSelf);
+        var coins = scene.Profile.userData.money;
+
+        // a double press and a stray step change nothing more
+        scene.Level.ReadyForRematch(true);
+        scene.Level.ReadyForRematch(true);
+        scene.Level.NextTurn();
+        scene.Step(0.5f);
+        Assert.True(scene.Wheel.SceneObject.ActiveSelf);
+        Assert.Equal(coins, scene.Profile.userData.money);
+        Assert.False(scene.Finish.mainParent.ActiveSelf);
+        scene.StepUntil(() => scene.Wheel.inRotate == 0, 30, "the wheel coming to rest");
+        var afterPrize = scene.Profile.userData.money;
+        scene.Wheel.SceneObject.SetActive(false);
+        scene.Step(1);
+        Assert.Equal(afterPrize - 100, scene.Profile.userData.money);
+        Assert.Equal(1, scene.Level._gamesRoundsPlayed);
+        Assert.False(scene.Local.readyForRematch);
+        scene.WaitForLocalTurn();
+        Assert.Equal([3], scene.Level.playerMoved);
+    }
+
+    [Fact]
+    public void Leaving_from_the_finish_screen_closes_it_and_no_wheel_follows()
+    {
+        scene.Level.offline = true;
+        scene.ClickPlay();
+        for (var round = 1; round <= 3; round++)
+        {
+            scene.PlayRound(layCard: false, stars: 5);
+            if (round < 3)
+            {
+                scene.WaitForJudging();
+                scene.PickBest(0);
+            }
+        }
+        scene.WaitForFinish();
+        scene.Level.LeaveMatch();
+        scene.Step(2);
+        Assert.False(scene.Finish.mainParent!.ActiveSelf);
+        Assert.False(scene.Wheel.SceneObject.ActiveSelf);
+        Assert.True(scene.MainMenuOpen);
+        Assert.Equal(0, scene.Level._gamesRoundsPlayed);
     }
 }
