@@ -53,7 +53,13 @@ public sealed class CardSpinWinEffect : Component
             SceneObject.SetActive(false);
             return;
         }
+        // stored before the award, so that an award paid in coins can clear what is still pending
         GamePrefs.SetInt(PrefsKeys.WonMemes, wonMemes - 1);
+        if (!MemeAward.AwardNewMeme())
+        {
+            memes = 0;
+            SceneObject.SetActive(false);
+        }
     }
 
     private IEnumerator Reveal(SceneObject card)

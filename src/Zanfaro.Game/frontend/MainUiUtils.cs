@@ -7,6 +7,7 @@ using Zanfaro.Engine.Storage;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Common;
+using Zanfaro.Game.Match;
 using Zanfaro.Game.Services.Advertising;
 
 namespace Zanfaro.Game.Frontend;
@@ -93,6 +94,10 @@ public sealed class MainUiUtils : Singleton<MainUiUtils>
     public void ShowNoInternet(bool state)
     {
         noInternet = state;
+        if (LevelManager.Instance is { } level)
+        {
+            level.offline = state;
+        }
         if (checkCounts < ShownConnectivityResults)
         {
             ShowMiniNotification(state, NoInternetText, 5);

@@ -1,49 +1,50 @@
-using Zanfaro.Engine.Core;
+using System.Globalization;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Frontend;
 
 /// <summary>
-/// Awards one new meme card: a card the player does not have yet, from every deck position but the last, shown on
-/// the won-card display. When no such card is left the player gets coins instead of a draw that could never end,
-/// and any cards still pending from a wheel prize are paid the same way.
+/// The award of a new meme card from the wheel and its pending cards. The card itself is drawn by the match
+/// controller; when no card can be won any more (every deck position but the last is taken) the player gets coins
+/// instead of a draw that could never end, and cards still pending from a wheel prize are paid the same way.
 /// </summary>
 public static class MemeAward
 {
     public const int CoinsInsteadOfCard = 300;
 
-    public static string AllOwnedText(int coins) => "You have every meme! +" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";
+    public static string AllOwnedText(int coins) => "You have every meme! +" + coins.ToString(CultureInfo.InvariantCulture) + " coins";
 
-    /// <summary>A card not taken yet among deck positions 0 … length − 2, drawn uniformly; null when there is none.</summary>
-    public static MemeCardScriptable? DrawUntaken(IReadOnlyList<MemeCardScriptable> deck, GameRandom random)
+    /// <summary>Whether deck positions 0 … length − 2 still hold a card that is not taken.</summary>
+    public static bool HasUntaken(IReadOnlyList<MemeCardScriptable> deck)
     {
-        var candidates = new List<MemeCardScriptable>();
         for (var i = 0; i < deck.Count - 1; i++)
         {
             if (!MemeOwnership.IsTaken(deck[i]))
             {
-                candidates.Add(deck[i]);
+                return true;
             }
         }
-        return candidates.Count == 0 ? null : candidates[random.Range(0, candidates.Count)];
+        return false;
     }
 
-    /// <summary>True when a card was granted and its reveal started; false when coins were paid instead.</summary>
-    public static bool AwardNewMeme(IReadOnlyList<MemeCardScriptable> deck, CardSpinWinEffect? display)
+    /// <summary>The match's deck, if there is a match controller with a hand.</summary>
+    public static IReadOnlyList<MemeCardScriptable> MatchDeck(LevelManager? level) => level?.yourCardsView?.memesList?.memes ?? [];
+
+    /// <summary>True when a card was drawn and its reveal started; false when coins were paid instead.</summary>
+    public static bool AwardNewMeme()
     {
-        var card = DrawUntaken(deck, World.Current.Random);
-        if (card is null)
+        var level = LevelManager.Instance;
+        if (level is null || !HasUntaken(MatchDeck(level)))
         {
             PayCoinsInstead();
             return false;
         }
-        display?.SceneObject.SetActive(true);
-        MemeOwnership.Grant(card);
-        display?.CardSpinEffectMethod(card.sprite);
+        level.SetNewWinMeme();
         return true;
     }
 
-    private static void PayCoinsInstead()
+    /// <summary>Pays coins for this card and for every card still pending, and clears the pending count.</summary>
+    public static void PayCoinsInstead()
     {
         var pending = Math.Max(0, GamePrefs.GetInt(PrefsKeys.WonMemes, 0));
         GamePrefs.SetInt(PrefsKeys.WonMemes, 0);

@@ -39,7 +39,7 @@ public static class SmtpMailSender
         }
         catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException or MailKit.ProtocolException
                                        or MailKit.CommandException or AuthenticationException or SslHandshakeException
-                                       or OperationCanceledException)
+                                       or NotSupportedException or OperationCanceledException)
         {
             return ex.GetType().Name + ": " + ex.Message;
         }

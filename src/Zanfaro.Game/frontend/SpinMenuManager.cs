@@ -38,6 +38,16 @@ public sealed class SpinMenuManager : Component
 
     public void SpinTheWheel() => ApplovinAdsManager.Instance.ShowRewardedAd(Spin);
 
+    /// <summary>The close control: hides the wheel screen once the wheel is at rest and its prize is paid.</summary>
+    public void CloseSpinMenu()
+    {
+        if (inRotate != 0)
+        {
+            return;
+        }
+        SceneObject.SetActive(false);
+    }
+
     protected override void Update()
     {
         if (rbody is null)
@@ -97,6 +107,7 @@ public sealed class SpinMenuManager : Component
                 {
                     GamePrefs.SetInt(PrefsKeys.WonMemes, prize.Amount - 1);
                 }
+                MemeAward.AwardNewMeme();
                 break;
         }
     }

@@ -96,6 +96,7 @@ public sealed class UserDataManager : Singleton<UserDataManager>
 
     public void ServerSync()
     {
+        LocalSeat()?.SetProfileData(userData);
         ProfileCloud.Save();
     }
 
@@ -120,7 +121,10 @@ public sealed class UserDataManager : Singleton<UserDataManager>
         {
             playerImage.Picture = sprite;
         }
+        LocalSeat()?.SetProfileImage(sprite);
     }
+
+    private static UserData? LocalSeat() => UsersCustomList.HasInstance ? UsersCustomList.Instance.localPlayer : null;
 
     public void SetMoney(int value, int add, int remove)
     {

@@ -77,6 +77,21 @@ public sealed class GameWorld : IDisposable
 
     public void Step(float seconds) => Host.Step(seconds);
 
+    /// <summary>
+    /// Runs frames until the task is done, so that continuations posted to the main thread run; the guard against a
+    /// task that never ends is generous and real-time.
+    /// </summary>
+    public T Await<T>(Task<T> task)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && guard.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Host.StepFrame();
+            Thread.Sleep(1);
+        }
+        return task.IsCompleted ? task.GetAwaiter().GetResult() : throw new TimeoutException("the task did not end");
+    }
+
     /// <summary>A new app start on the same preferences file.</summary>
     public GameWorld Restart()
     {

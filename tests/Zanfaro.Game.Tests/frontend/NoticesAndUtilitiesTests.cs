@@ -161,13 +161,48 @@ public sealed class NoticesAndUtilitiesTests : IDisposable
     }
 
     [Fact]
-    public async Task Direct_mail_without_a_host_or_a_password_is_not_sent_and_no_secret_is_logged()
+    public void Direct_mail_without_a_host_or_a_password_is_not_sent_and_no_secret_is_logged()
     {
-        Assert.False(await utils.SendMailAsync("body", "subject", "to@example.com", "from@example.com", "hunter2", CancellationToken.None));
+        Assert.False(game.Await(utils.SendMailAsync("body", "subject", "to@example.com", "from@example.com", "hunter2", CancellationToken.None)));
         utils.smtpHost = "127.0.0.1";
-        Assert.False(await utils.SendMailAsync("body", "subject", "to@example.com", "from@example.com", "", CancellationToken.None));
+        Assert.False(game.Await(utils.SendMailAsync("body", "subject", "to@example.com", "from@example.com", "", CancellationToken.None)));
         Assert.Contains(game.World.Log.Recent, e => e.Message.Contains("no SMTP password", StringComparison.Ordinal));
         Assert.DoesNotContain(game.World.Log.Recent, e => e.Message.Contains("hunter2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Direct_mail_takes_the_password_from_the_credential_store()
+    {
+        var credentials = new MemoryCredentials();
+        credentials.Save(utils.smtpPasswordCredential, "stored-pw-77");
+        game.World.SetService<Engine.Storage.ICredentialStore>(credentials);
+        utils.smtpHost = "127.0.0.1";
+
+        Assert.False(game.Await(utils.SendMailAsync("body", "subject", "to@example.com", "from@example.com", "", CancellationToken.None)));
+        Assert.Equal([utils.smtpPasswordCredential], credentials.Read);
+        Assert.DoesNotContain(game.World.Log.Recent, e => e.Message.Contains("no SMTP password", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.World.Log.Recent, e => e.Message.Contains("stored-pw-77", StringComparison.Ordinal));
+    }
+
+    private sealed class MemoryCredentials : Engine.Storage.ICredentialStore
+    {
+        private readonly Dictionary<string, string> secrets = [];
+
+        public List<string> Read { get; } = [];
+
+        public bool Save(string name, string secret)
+        {
+            secrets[name] = secret;
+            return true;
+        }
+
+        public bool TryLoad(string name, out string secret)
+        {
+            Read.Add(name);
+            return secrets.TryGetValue(name, out secret!);
+        }
+
+        public bool Delete(string name) => secrets.Remove(name);
     }
 
     private sealed class RecordingShare : IShareService
