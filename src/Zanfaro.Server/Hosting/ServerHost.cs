@@ -92,11 +92,15 @@ public sealed class ServerHost : IAsyncDisposable
         // The hosting layer logs request lines with their query strings, which may carry ?auth=.
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // Kestrel warns that cleartext HTTP/2 is off; CleartextHttp2Detection turns it on.
+        logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
     }
 
     private static void ConfigureKestrel(KestrelServerOptions kestrel, ServerOptions options)
     {
         kestrel.AddServerHeader = false;
+        // h2c connections look like TLS to Kestrel (see CleartextHttp2Detection); the scheme comes from the request.
+        kestrel.AllowAlternateSchemes = true;
         kestrel.Limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
         // Request bodies are limited per endpoint by each service family.
         kestrel.Limits.MaxRequestBodySize = null;
@@ -105,11 +109,15 @@ public sealed class ServerHost : IAsyncDisposable
             : X509CertificateLoader.LoadPkcs12FromFile(options.TlsCertificateFile, options.TlsCertificatePassword);
         kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port, listen =>
         {
-            // Cleartext HTTP/2 works with prior knowledge; with TLS, ALPN picks the version.
+            // With TLS, ALPN picks the version; in cleartext, HTTP/2 is spotted by its preface.
             listen.Protocols = HttpProtocols.Http1AndHttp2;
             if (certificate is not null)
             {
                 listen.UseHttps(certificate);
+            }
+            else
+            {
+                listen.Use(CleartextHttp2Detection.Middleware);
             }
         });
     }

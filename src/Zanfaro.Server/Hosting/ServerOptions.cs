@@ -69,6 +69,7 @@ public sealed class ServerOptions
             errors.Add("MaxStreamsPerConnection must be at least 1.");
         }
         errors.AddRange(Database.Validate());
+        errors.AddRange(Auth.Validate());
         errors.AddRange(Storage.Validate());
         errors.AddRange(Messaging.Validate());
         return errors;
