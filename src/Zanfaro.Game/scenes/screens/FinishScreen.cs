@@ -1,0 +1,66 @@
+using System.Numerics;
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Text;
+using Zanfaro.Engine.UI;
+using Zanfaro.Game.Scenes.Kit;
+
+namespace Zanfaro.Game.Scenes.Screens;
+
+/// <summary>The results after the third round: one row per place with name, average stars and the three laid cards.</summary>
+public static class FinishScreen
+{
+    public const int RowCount = 4;
+    public const float RowHeight = 170;
+    public static readonly string[] PlaceGlyphs = ["🥇", "🥈", "🥉", "4"];
+
+    public static FinishView Build(SceneContext ctx, SceneObject overlays)
+    {
+        var screen = MenuLayers.Create(overlays, SceneControls.FinishGameMenu, null);
+        ctx.AddMenu(SceneControls.FinishGameMenu, screen);
+        Ui.Paint(Ui.Fill("Dim", screen), Theme.Dim);
+        var card = Ui.TopCentered("Card", screen, 150, 680, 900);
+        Panels.Card(card);
+        Ui.Localize(Panels.Ribbon(card, "", ButtonStyle.Pink), "results");
+
+        var rows = new FinishRowView[RowCount];
+        for (var i = 0; i < RowCount; i++)
+        {
+            rows[i] = Row(ctx, card, i);
+        }
+
+        var rematch = Ui.TopCentered("Rematch", screen, 1068, 300, 100);
+        Buttons.Candy(rematch, "playAgain", "🔁", ButtonStyle.Teal, 30);
+        rematch.SetActive(false);
+        var next = Buttons.Candy(Ui.TopCentered("Continue", screen, 1068, 420, 104), "continue", "", ButtonStyle.Pink, 40);
+        return new FinishView(screen, rows, rematch, next);
+    }
+
+    private static FinishRowView Row(SceneContext ctx, SceneObject card, int place)
+    {
+        var row = Ui.Row("Row" + place, card, 70 + place * (RowHeight + 16), RowHeight, 24);
+        var tint = place == 0 ? new SKColor(0xFF, 0xF4, 0xCC) : Theme.SurfaceTint;
+        var background = Ui.Paint(row, tint, 24);
+        background.Outline = new ImageOutline(place == 0 ? Theme.Gold : new SKColor(0xE4, 0xDA, 0xFF), 3);
+        var medal = Ui.Label(Ui.At("Place", row, 10, 0, 76, RowHeight), PlaceGlyphs[place], place < 3 ? 58 : 40, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
+        var name = Ui.Label(Ui.At("PlayerName", row, 90, 26, 240, 44), "", 28, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        var ratingPill = Ui.At("RatingPill", row, 90, 86, 130, 50);
+        Ui.Gradient(ratingPill, new SKColor(0xFF, 0xE0, 0x6A), new SKColor(0xFF, 0xA8, 0x1A), GradientDirection.Vertical, 25).RaycastTarget = false;
+        Ui.Label(Ui.At("Star", ratingPill, 6, 0, 44, 50), "⭐", 26, Theme.GoldInk);
+        var rating = Ui.Label(Ui.At("PlayerRating", ratingPill, 48, 0, 74, 50), "0", 28, Theme.GoldInk, TextAlignment.MiddleLeft, bold: true);
+        rating.Wrap = false;
+
+        var cards = new Image[3];
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var cardObj = Ui.At("Meme" + i, row, 340 + i * 104, 36, 98, 98);
+            cards[i] = cardObj.AddComponent(new Image { Picture = ctx.Pictures.EmptyCard, PreserveAspect = true, CornerRadius = CardViews.MemeRadius(98), RaycastTarget = false });
+            cards[i].Shadow = Ui.SoftShadow(4, 10);
+            cardObj.Transform.RotationZ = (i - 1) * -4f;
+        }
+        row.SetActive(false);
+        return new FinishRowView(row, medal, name, rating, cards);
+    }
+}
