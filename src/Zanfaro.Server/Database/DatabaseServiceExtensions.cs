@@ -14,7 +14,12 @@ public static class DatabaseServiceExtensions
 
     public static IServiceCollection AddRealtimeDatabase(this IServiceCollection services, ServerOptions options)
     {
-        services.AddSingleton<ITreeStore>(_ => new SqliteTreeStore(Path.Combine(options.DataFolder, DatabaseFileName)));
+        services.AddSingleton<ITreeStore>(provider =>
+        {
+            var store = new SqliteTreeStore(Path.Combine(options.DataFolder, DatabaseFileName));
+            store.SetIndexes(provider.GetRequiredService<DatabaseRules>().Indexes);
+            return store;
+        });
         services.AddSingleton(provider => DatabaseRules.FromFile(provider.GetRequiredService<RulesFile>()));
         services.AddSingleton<DatabaseBroker>();
         services.AddSingleton(provider => new RealtimeDatabase(
@@ -27,6 +32,14 @@ public static class DatabaseServiceExtensions
         services.AddSingleton<IRealtimeDatabase>(provider => provider.GetRequiredService<RealtimeDatabase>());
         return services;
     }
+
+    /// <summary>
+    /// The database of a data folder for operator commands: admin access, no live listeners, and
+    /// the indexes as last declared by the server (kept with the data).
+    /// </summary>
+    public static RealtimeDatabase OpenForOperators(string dataFolder, ILoggerFactory loggers) =>
+        new(new SqliteTreeStore(Path.Combine(dataFolder, DatabaseFileName)), DatabaseRules.DenyAll, new DatabaseBroker(),
+            () => [], TimeProvider.System, loggers, ownsStore: true);
 
     public static WebApplication MapRealtimeDatabase(this WebApplication app)
     {

@@ -22,16 +22,18 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
     private readonly ILogger logger;
     private readonly ConcurrentDictionary<string, bool> unindexedWarnings = new(StringComparer.Ordinal);
 
+    private readonly bool ownsStore;
+
     public RealtimeDatabase(ITreeStore store, DatabaseRules rules, DatabaseBroker broker,
-        Func<IEnumerable<IDatabaseCommitListener>> commitListeners, TimeProvider time, ILoggerFactory loggers)
+        Func<IEnumerable<IDatabaseCommitListener>> commitListeners, TimeProvider time, ILoggerFactory loggers, bool ownsStore = false)
     {
+        this.ownsStore = ownsStore;
         this.store = store;
         this.time = time;
         logger = loggers.CreateLogger<RealtimeDatabase>();
         access = new AccessChecker(rules);
         Broker = broker;
         pushKeys = new PushKeys(time);
-        store.SetIndexes(rules.Indexes);
         listeners = new CommitListenerDispatcher(commitListeners, loggers.CreateLogger<CommitListenerDispatcher>());
         writer = new DatabaseWriter(store, access, broker, listeners, new SemaphoreSlim(1, 1), time, logger);
     }
@@ -166,5 +168,9 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
     {
         await writer.DisposeAsync().ConfigureAwait(false);
         await listeners.DisposeAsync().ConfigureAwait(false);
+        if (ownsStore)
+        {
+            store.Dispose();
+        }
     }
 }
