@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Globalization;
+using Zanfaro.Cloud;
+using Zanfaro.Cloud.Auth;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Timing;
+using Zanfaro.Engine.UI;
+using Zanfaro.Game.Common;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
+using Zanfaro.Game.Match;
+using Zanfaro.Game.Services.Leaderboard;
+using Zanfaro.Game.Services.Startup;
+
+namespace Zanfaro.Game.Services.CloudRecord;
+
+/// <summary>
+/// The signed-in player's record under <c>users/&lt;uid&gt;</c>: written field by field, read back after each
+/// sign-in and on every return to the foreground. Also runs the leaderboard over all records.
+/// </summary>
+public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudRecord
+{
+    public const float QuitSaveSeconds = 3f;
+
+    public CloudAuth? auth;
+    public IRecordTree? DBreference;
+
+    public SceneObject? scoreboardMenu;
+    public Text? usersCountText;
+    public SceneObject? scoreElement;
+    public SceneObject? scoreboardContent;
+    public SceneObject? nextBtn;
+    public SceneObject? prevBtn;
+    public int usersCount;
+    public int currentPage;
+    public int pagesLimit = 100;
+    public int pagesCount;
+
+    // The user whose record the local profile holds (loaded, or found absent). Until then the local numbers are
+    // placeholders, and saving them would overwrite the player's real record.
+    private string? profileOf;
+
+    /// <summary>True once the local profile holds the current user's record (or that user has none yet).</summary>
+    public bool ProfileLoaded => CurrentUser is { } u && profileOf == u.UserId;
+
+    private static CloudUser? CurrentUser => FirebaseDependencyCheck.HasInstance ? FirebaseDependencyCheck.Instance.user : null;
+
+    protected override void OnBecameInstance() => World.SetService<IProfileCloudRecord>(this);
+
+    protected override void OnDestroy()
+    {
+        if (World.GetService<IProfileCloudRecord>() == this)
+        {
+            World.SetService<IProfileCloudRecord>(new NoCloudRecord());
+        }
+        base.OnDestroy();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            SaveDataButton();
+        }
+        else
+        {
+            LoadData();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // no frames follow: write the whole profile in one request and give it a moment to arrive
+        if (SaveAllAtOnce() is { } save)
+        {
+            try
+            {
+                save.Wait(TimeSpan.FromSeconds(QuitSaveSeconds));
+            }
+            catch (AggregateException e)
+            {
+                NLog.Warn(string.Format(CultureInfo.InvariantCulture, RecordPaths.FailedTask, e.GetBaseException().Message));
+            }
+        }
+    }
+
+    public void InitializeFirebaseDB()
+    {
+        NLog.Log("Setting up Firebase Auth DB");
+        auth = World.GetService<CloudApp>()?.Auth;
+        DBreference = CloudRecords.For(World);
+    }
+
+    public void SaveDataButton() => _ = SaveDataNow();
+
+    /// <summary>Starts the save of <see cref="SaveDataButton"/>; the task completes when every write has answered.</summary>
+    public Task SaveDataNow()
+    {
+        if (!ProfileLoaded)
+        {
+            return Task.CompletedTask;
+        }
+        var profile = UserDataManager.Instance.userData;
+        var routines = new[]
+        {
+            StartCoroutine(UpdateUsernameAuth(profile.userName)),
+            StartCoroutine(UpdateUsernameDatabase(profile.userName)),
+            StartCoroutine(UpdateEmailDatabase(profile.userEmail)),
+            StartCoroutine(UpdateUserData(profile)),
+        };
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartCoroutine(WhenFinished(routines, done));
+        return done.Task;
+    }
+
+    public void LoadData() => StartCoroutine(LoadUserData());
+
+    public void UpdateUsernameDatabaseVal(string name)
+    {
+        if (!string.IsNullOrEmpty(name) && name != "0")
+        {
+            StartCoroutine(UpdateUsernameAuth(name));
+            GamePrefs.SetString(PrefsKeys.TempName, name);
+            return;
+        }
+        var stored = UserDataManager.Instance.LocalUserName();
+        if (UserDataManager.Instance.userName is { } label)
+        {
+            label.TextValue = stored;
+        }
+        StartCoroutine(UpdateUsernameAuth(stored));
+    }
+
+    public void UpdateEmailDatabaseVal(string email) => StartCoroutine(UpdateEmailDatabase(email));
+
+    public void UpdateProfileImage(string address) => StartCoroutine(UpdateImage(address));
+
+    public void UpdateRatingVal(int n) => StartCoroutine(UpdateRating(n));
+
+    public void UpdateGamesPlayedVal(int n) => StartCoroutine(UpdateGamesPlayed(n));
+
+    public void UpdateMoneyVal(int n) => StartCoroutine(UpdateMoney(n));
+
+    public void UpdateDiamondsVal(int n) => StartCoroutine(UpdateDiamonds(n));
+
+    public void SetNewUserData(string child, string text)
+    {
+        if (CurrentUser is not { } u || DBreference is null || string.IsNullOrEmpty(child) || string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        _ = Watch(DBreference.SetAsync(UserPath(u, child), text));
+    }
+
+    /// <summary>Removes the whole record; the task completes when the database has answered.</summary>
+    public Task RemoveUser(string uid)
+    {
+        if (CurrentUser is null || DBreference is null || string.IsNullOrEmpty(uid))
+        {
+            return Task.CompletedTask;
+        }
+        if (profileOf == uid)
+        {
+            profileOf = null;
+        }
+        return Watch(DBreference.RemoveAsync(RecordPaths.Users + "/" + uid));
+    }
+
+    public IEnumerator UpdateUsernameAuth(string name)
+    {
+        if (CurrentUser is null || auth is null || string.IsNullOrEmpty(name))
+        {
+            yield break;
+        }
+        var task = auth.UpdateProfileAsync(name, null);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            Warn(task);
+            yield break;
+        }
+        StartCoroutine(UpdateUsernameDatabase(name));
+    }
+
+    public IEnumerator UpdateUsernameDatabase(string name) => WriteField(RecordPaths.Username, name);
+
+    public IEnumerator UpdateEmailDatabase(string email) => WriteField(RecordPaths.Email, email);
+
+    public IEnumerator UpdateImage(string address) => WriteField(RecordPaths.ProfileImage, address);
+
+    public IEnumerator UpdateRating(int n) => WriteField(RecordPaths.Rating, n);
+
+    public IEnumerator UpdateGamesPlayed(int n) => WriteField(RecordPaths.GamesPlayed, n);
+
+    public IEnumerator UpdateMoney(int n) => WriteField(RecordPaths.Money, n);
+
+    public IEnumerator UpdateDiamonds(int n) => WriteField(RecordPaths.Diamonds, n);
+
+    public IEnumerator UpdateVerified(int n)
+    {
+        if (n is not (0 or 1))
+        {
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return WriteField(RecordPaths.Verified, n, () => UserDataManager.Instance.SetVerifiedState(n, false));
+    }
+
+    public IEnumerator UpdateUserLanguage(string name) => WriteField(RecordPaths.Language, name);
+
+    public IEnumerator UpdateUserData(CustomUser profile)
+    {
+        yield return StartCoroutine(UpdateRating(profile.rating));
+        yield return StartCoroutine(UpdateGamesPlayed(profile.gamesPlayed));
+        yield return StartCoroutine(UpdateMoney(profile.money));
+        yield return StartCoroutine(UpdateDiamonds(profile.diamonds));
+        StartCoroutine(UpdateVerified(profile.verifiedState));
+        yield return StartCoroutine(UpdateUserLanguage(InterfaceLanguageName()));
+    }
+
+    public IEnumerator LoadUserData()
+    {
+        if (CurrentUser is not { } u || DBreference is null)
+        {
+            yield break;
+        }
+        var task = DBreference.GetAsync(RecordPaths.Users + "/" + u.UserId);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            Warn(task);
+            yield break;
+        }
+        if (CurrentUser?.UserId != u.UserId)
+        {
+            // signed out or another account meanwhile: this record is not theirs
+            yield break;
+        }
+        var snapshot = task.Result;
+        var data = UserDataManager.Instance;
+        var read = RecordReading.Read(snapshot.Exists ? snapshot.ChildTexts() : null, data.userData, data.LocalUserName());
+        profileOf = u.UserId;
+        switch (read.Kind)
+        {
+            case RecordReadKind.NoRecord:
+                data.SetProfileData(read.Profile, false);
+                break;
+            case RecordReadKind.Incomplete:
+                SaveDataButton();
+                break;
+            default:
+                data.SetProfileData(read.Profile, false);
+                if (read.FilledFromLocal.Count > 0)
+                {
+                    // complete the record with what the profile shows now
+                    SaveDataButton();
+                }
+                break;
+        }
+    }
+
+    public void ScoreboardButton() => Board.Open();
+
+    public void Prev() => Board.Prev();
+
+    public void Next() => Board.Next();
+
+    /// <summary>Writes every field of the profile in one request; null when there is nothing to save.</summary>
+    public Task? SaveAllAtOnce()
+    {
+        if (!ProfileLoaded || DBreference is null)
+        {
+            return null;
+        }
+        var profile = UserDataManager.Instance.userData;
+        var fields = new Dictionary<string, object?>
+        {
+            [RecordPaths.Username] = profile.userName,
+            [RecordPaths.Email] = profile.userEmail,
+            [RecordPaths.Rating] = profile.rating,
+            [RecordPaths.GamesPlayed] = profile.gamesPlayed,
+            [RecordPaths.Money] = profile.money,
+            [RecordPaths.Diamonds] = profile.diamonds,
+            [RecordPaths.Language] = InterfaceLanguageName(),
+        };
+        if (profile.verifiedState is 0 or 1)
+        {
+            fields[RecordPaths.Verified] = profile.verifiedState;
+        }
+        return DBreference.UpdateAsync(RecordPaths.Users + "/" + CurrentUser!.UserId, fields);
+    }
+
+    internal LeaderboardBoard Board => board ??= new LeaderboardBoard(this);
+
+    private LeaderboardBoard? board;
+
+    internal bool HasSignedInAuthUser => auth?.CurrentUser is not null;
+
+    private IEnumerator WriteField(string child, object value, Action? onSuccess = null)
+    {
+        if (CurrentUser is not { } u || DBreference is null || value is string { Length: 0 } || value is null)
+        {
+            yield break;
+        }
+        var task = DBreference.SetAsync(UserPath(u, child), value);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            Warn(task);
+            yield break;
+        }
+        onSuccess?.Invoke();
+    }
+
+    private static IEnumerator WhenFinished(Coroutine[] routines, TaskCompletionSource done)
+    {
+        yield return new WaitUntil(() => routines.All(r => r.IsDone));
+        done.TrySetResult();
+    }
+
+    private Task Watch(Task task)
+    {
+        var queue = World.MainThread;
+        return task.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                queue.Post(() => Warn(t));
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private static string UserPath(CloudUser u, string child) => RecordPaths.Users + "/" + u.UserId + "/" + child;
+
+    private static string InterfaceLanguageName() => LocalizationManager.Instance.CurrentLanguageName;
+
+    internal static void Warn(Task task) =>
+        NLog.Warn(string.Format(CultureInfo.InvariantCulture, RecordPaths.FailedTask, CloudRecords.FailureText(task)));
+
+    private sealed class NoCloudRecord : IProfileCloudRecord
+    {
+        public void SaveDataButton()
+        {
+        }
+
+        public void SetNewUserData(string child, string text)
+        {
+        }
+    }
+}

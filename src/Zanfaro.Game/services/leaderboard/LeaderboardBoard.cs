@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Globalization;
+using Zanfaro.Engine.Timing;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Services.CloudRecord;
+
+namespace Zanfaro.Game.Services.Leaderboard;
+
+/// <summary>Opening, loading and paging of the board, on the fields of the record component.</summary>
+internal sealed class LeaderboardBoard(FirebaseManager owner)
+{
+    public const string LoadingText = "Loading board..";
+    public const string SignInText = "You need to SignIn for Leaderboard acces!";
+
+    public void Open()
+    {
+        var notices = MainUiUtils.Instance;
+        notices.ShowFullScreenInfo(true, LoadingText, 0);
+        if (!owner.HasSignedInAuthUser)
+        {
+            notices.ShowFullScreenInfo(false, "", 0);
+            notices.ShowMiniNotification(true, SignInText, 5);
+            return;
+        }
+        UpdatePageButtons();
+        var ownSave = owner.SaveDataNow();
+        owner.StartCoroutine(Load(ownSave));
+        owner.scoreboardMenu?.SetActive(true);
+    }
+
+    public void Prev()
+    {
+        if (owner.currentPage > 0)
+        {
+            owner.currentPage--;
+            Open();
+        }
+        UpdatePageButtons();
+    }
+
+    public void Next()
+    {
+        if (owner.currentPage < owner.pagesCount - 1)
+        {
+            owner.currentPage++;
+            Open();
+        }
+        else if (owner.currentPage == owner.pagesCount - 1)
+        {
+            owner.currentPage = 0;
+            Open();
+        }
+        UpdatePageButtons();
+    }
+
+    public void UpdatePageButtons()
+    {
+        owner.prevBtn?.SetActive(owner.currentPage > 0);
+        owner.nextBtn?.SetActive(owner.currentPage <= 0 || owner.currentPage < owner.pagesCount - 1);
+    }
+
+    private IEnumerator Load(Task ownSave)
+    {
+        // the player's own fresh record belongs on the board they are about to see
+        yield return new WaitUntil(() => ownSave.IsCompleted);
+        if (owner.DBreference is not { } tree)
+        {
+            HideNotice();
+            yield break;
+        }
+        var task = tree.GetOrderedByChildAsync(RecordPaths.Users, RecordPaths.Rating);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            FirebaseManager.Warn(task);
+            HideNotice();
+            yield break;
+        }
+        if (owner.scoreboardMenu is { ActiveSelf: false })
+        {
+            HideNotice();
+            yield break;
+        }
+        var content = owner.scoreboardContent;
+        if (content is not null)
+        {
+            foreach (var row in content.Children.ToArray())
+            {
+                row.Destroy();
+            }
+            yield return new WaitUntil(() => content.Children.Count == 0);
+        }
+        var listed = LeaderboardRows.Listed(task.Result.Children.Select(c => (c.Key, c.ChildTexts())));
+        owner.usersCount = listed.Count;
+        owner.pagesCount = LeaderboardRows.PagesFor(listed.Count, owner.pagesLimit);
+        if (owner.usersCountText is not null)
+        {
+            owner.usersCountText.TextValue = Number(owner.usersCount) + "/" + Number(owner.currentPage + 1);
+        }
+        var page = LeaderboardRows.Page(listed, owner.currentPage, owner.pagesLimit);
+        yield return new WaitForSeconds(0.2f);
+        if (content is not null && owner.scoreElement is { } template)
+        {
+            for (var i = 0; i < page.Count; i++)
+            {
+                var entry = page[i];
+                var row = template.Clone(content, "Row" + Number(i + 1));
+                row.SetActive(true);
+                row.GetComponent<ScoreElement>()?.NewScoreElement(
+                    owner.currentPage * owner.pagesLimit + i + 1, entry.Username, entry.GamesPlayed, entry.Money, entry.Rating, entry.Verified, entry.ProfileImage);
+            }
+            yield return new WaitUntil(() => content.Children.Count >= page.Count);
+        }
+        HideNotice();
+        UpdatePageButtons();
+    }
+
+    private static void HideNotice() => MainUiUtils.Instance.ShowFullScreenInfo(false, "", 0);
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

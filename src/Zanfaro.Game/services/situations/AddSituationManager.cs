@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Net.Mail;
+using Zanfaro.Cloud;
+using Zanfaro.Cloud.Auth;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Timing;
+using Zanfaro.Engine.UI;
+using Zanfaro.Game.Common;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
+using Zanfaro.Game.Match;
+using Zanfaro.Game.Services.CloudRecord;
+using Zanfaro.Game.Services.Startup;
+
+namespace Zanfaro.Game.Services.Situations;
+
+/// <summary>
+/// Situations written by players: the submission form with its rules, the one-pending-situation gate, and the
+/// accepted situations that the match mixes into its rounds.
+/// </summary>
+public sealed class AddSituationManager : Component, IVerifiedSituationList
+{
+    public const string AllSituations = "allSituations";
+    public const string AllVerifiedSituations = "allVerifiedSituations";
+    public const int MinSituationLength = 40;
+    public const int MinDiamonds = 10;
+    public const int SituationPrice = 5;
+
+    public CloudAuth? auth;
+    public IRecordTree? DBreference;
+    public SituationData uploadSituation = new();
+    public List<SituationData> dbSituations = [];
+    public SceneObject? addSituationMenu;
+    public InputField? emailField;
+    public InputField? situationField;
+    public Button? sendButton;
+    public string timeStamp = "";
+
+    /// <summary>Where the stamp and the added date come from.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
+    public IReadOnlyList<SituationData> VerifiedSituations => dbSituations;
+
+    /// <summary>True once the accepted situations of this start have been read.</summary>
+    public bool SituationsLoaded { get; private set; }
+
+    private static CloudUser? CurrentUser => FirebaseDependencyCheck.HasInstance ? FirebaseDependencyCheck.Instance.user : null;
+
+    protected override void Awake() => World.SetService<IVerifiedSituationList>(this);
+
+    public void InitializeDB()
+    {
+        NLog.Log("Setting up Firebase Storage DB");
+        auth = World.GetService<CloudApp>()?.Auth;
+        DBreference = CloudRecords.For(World);
+    }
+
+    public void OpenMenu()
+    {
+        addSituationMenu?.SetActive(true);
+        SetControls(false);
+        StartCoroutine(FormGate());
+    }
+
+    public void SendSituation()
+    {
+        var now = clock.GetLocalNow().DateTime;
+        var utc = clock.GetUtcNow().UtcDateTime;
+        timeStamp = SituationStamp.For(now);
+        NLog.Log("DateTime: " + utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        var notices = MainUiUtils.Instance;
+        var email = emailField?.Text ?? "";
+        var text = situationField?.Text ?? "";
+        if (!IsValidMail(email))
+        {
+            notices.ShowFullScreenInfo(true, "Error! You need to login / Invalid email", 2);
+            notices.ShowMiniNotification(true, "You need to login / Invalid email", 4);
+            return;
+        }
+        if (string.IsNullOrEmpty(text) || text.Length < MinSituationLength)
+        {
+            notices.ShowFullScreenInfo(true, "Error! Min situation length (40 characters)", 2);
+            notices.ShowMiniNotification(true, "Min situation length (40 characters)", 4);
+            return;
+        }
+        if (UserDataManager.Instance.userData.diamonds < MinDiamonds)
+        {
+            notices.ShowMiniNotification(true, "You need at least 10 Diamonds", 5);
+            return;
+        }
+        if (CurrentUser is null)
+        {
+            notices.ShowMiniNotification(true, "Error on uploading! Contact us.", 5);
+            return;
+        }
+        SetControls(false);
+        uploadSituation = new SituationData
+        {
+            situationText = text,
+            language = LocalizationManager.Instance.CurrentLanguageName,
+            addedDate = SituationStamp.AddedDate(utc),
+            addedByUser = UserDataManager.Instance.userData.userName,
+            userEmail = email,
+            uploadedTime = timeStamp,
+            situationType = "None",
+            verifiedState = 0,
+        };
+        UploadNewSituation(uploadSituation);
+        FirebaseManager.Instance.UpdateEmailDatabaseVal(email);
+        StartCoroutine(WriteLastSituation(timeStamp));
+        emailField?.SetTextWithoutNotify("");
+    }
+
+    public void UploadNewSituation(SituationData situation) => StartCoroutine(Upload(situation));
+
+    public static bool IsValidMail(string text) => !string.IsNullOrWhiteSpace(text) && MailAddress.TryCreate(text, out _);
+
+    public IEnumerator GetAllValidSituations()
+    {
+        if (DBreference is null)
+        {
+            yield break;
+        }
+        var task = DBreference.GetOrderedByChildAsync(AllVerifiedSituations, nameof(SituationData.uploadedTime));
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            FirebaseManager.Warn(task);
+            yield break;
+        }
+        var newestFirst = task.Result.Children.Reverse().ToList();
+        yield return new WaitForSeconds(0.1f);
+        foreach (var child in newestFirst)
+        {
+            if (child.Child(nameof(SituationData.verifiedState)).Text == "1")
+            {
+                dbSituations.Add(SituationJson.Read(child));
+            }
+        }
+        SituationsLoaded = true;
+    }
+
+    private IEnumerator FormGate()
+    {
+        if (CurrentUser is not { } u || DBreference is null)
+        {
+            yield break;
+        }
+        var task = DBreference.GetAsync(AllSituations + "/" + u.UserId);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            SetControls(false);
+            FirebaseManager.Warn(task);
+            yield break;
+        }
+        var own = task.Result;
+        if (own.Exists)
+        {
+            NLog.Log("snapshot2: " + own);
+        }
+        var notices = MainUiUtils.Instance;
+        switch (SituationGate.For(own))
+        {
+            case GateOutcome.NothingPending:
+                SetControls(true);
+                break;
+            case GateOutcome.Accepted:
+                SetControls(true);
+                notices.ShowMiniNotification(true, "Ready for a new situation!", 5);
+                break;
+            case GateOutcome.Rejected:
+                SetControls(true);
+                notices.ShowFullScreenInfo(true, "Your situation is rejected.", 2);
+                notices.ShowMiniNotification(true, "Send a new situation. Use the age restriction for 16+.", 8);
+                break;
+            case GateOutcome.Waiting:
+                SetControls(false);
+                notices.ShowFullScreenInfo(true, "Wait ~1week for accepting the last situation.", 2);
+                notices.ShowMiniNotification(true, "Wait ~1week for accepting the last situation.", 8);
+                break;
+        }
+    }
+
+    private IEnumerator Upload(SituationData situation)
+    {
+        if (CurrentUser is not { } u || DBreference is null)
+        {
+            yield break;
+        }
+        var task = DBreference.SetRawJsonAsync(AllSituations + "/" + u.UserId + "/" + situation.uploadedTime, SituationJson.Write(situation));
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            FirebaseManager.Warn(task);
+            yield break;
+        }
+        addSituationMenu?.SetActive(false);
+        SetControls(false);
+        UserDataManager.Instance.SetDiamonds(0, 0, SituationPrice);
+        MainUiUtils.Instance.ShowMiniNotification(true, "Success! Wait ~1week for accepting.", 5);
+        // the shared copy under allVerifiedSituations is published by moderation, which alone writes that list
+    }
+
+    private IEnumerator WriteLastSituation(string stamp)
+    {
+        if (CurrentUser is not { } u || DBreference is null)
+        {
+            yield break;
+        }
+        var task = DBreference.SetAsync(AllSituations + "/" + u.UserId + "/" + SituationGate.LastSituation + "/" + SituationGate.LastSituationId, stamp);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            FirebaseManager.Warn(task);
+        }
+    }
+
+    private void SetControls(bool pressable)
+    {
+        if (sendButton is not null)
+        {
+            sendButton.Interactable = pressable;
+        }
+        if (situationField is not null)
+        {
+            situationField.Interactable = pressable;
+        }
+        if (emailField is not null)
+        {
+            emailField.Interactable = pressable;
+        }
+    }
+}

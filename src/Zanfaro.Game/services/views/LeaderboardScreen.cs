@@ -1,0 +1,123 @@
+using System.Numerics;
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Media;
+using Zanfaro.Engine.Text;
+using Zanfaro.Engine.UI;
+using Zanfaro.Engine.UI.Layout;
+using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Scenes.Kit;
+using Zanfaro.Game.Scenes.Screens;
+using Zanfaro.Game.Services.Leaderboard;
+
+namespace Zanfaro.Game.Services.Views;
+
+/// <summary>The board's screen: counter, column heads, the scrolling rows, the hidden row template and the page buttons.</summary>
+public sealed record LeaderboardView(
+    SceneObject Layer, Button Back, Text UsersCount, ScrollRect Scroll, SceneObject Content, SceneObject RowTemplate, Button Prev, Button Next);
+
+public static class LeaderboardScreen
+{
+    public const string MenuName = "LeaderboardMenu";
+    public const float RowWidth = 664;
+    public const float RowHeight = 100;
+
+    public static LeaderboardView Build(SceneContext ctx)
+    {
+        var layer = MenuLayers.Create(ctx.Canvas, MenuName, ctx.Pictures.Menu);
+        ctx.AddMenu(MenuName, layer);
+        var back = MenuLayers.Header(layer, "leaderboard");
+
+        var counter = Ui.At("Counter", layer, Theme.CanvasWidth - 190, 24, 170, 60);
+        Ui.Paint(counter, new SKColor(0x1A, 0x05, 0x40, 0x90), 30).RaycastTarget = false;
+        var usersCount = Ui.Label(Ui.Fill("Text", counter, 12, 0, 12, 0), "", 26, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+        usersCount.Wrap = false;
+        Ui.LabelChild(Ui.At("Icon", counter, -46, 0, 50, 60), "Icon", "👥", 30, SKColors.White);
+
+        var heads = Ui.TopCentered("Heads", layer, Theme.TopBarHeight + 22, RowWidth, 44);
+        Head(heads, "#", 0, 70);
+        Head(heads, "Player", 176, 220, TextAlignment.MiddleLeft);
+        Head(heads, "Games", 396, 80);
+        Head(heads, "Coins", 476, 90);
+        Head(heads, "Rating", 566, 98);
+
+        var frame = Ui.TopCentered("Board", layer, Theme.TopBarHeight + 72, RowWidth + 24, 940);
+        Panels.Glass(frame);
+        var (scroll, content) = Scroll(frame);
+
+        var template = Row(frame, ctx.Pictures.Guest);
+        template.SetActive(false);
+
+        var prev = Buttons.Candy(Ui.At("Prev", layer, 40, 1140, 300, 100), "‹  Prev", ButtonStyle.Violet, 34);
+        var next = Buttons.Candy(Ui.At("Next", layer, Theme.CanvasWidth - 340, 1140, 300, 100), "Next  ›", ButtonStyle.Violet, 34);
+        return new LeaderboardView(layer, back, usersCount, scroll, content, template, prev, next);
+    }
+
+    /// <summary>One row: rank, picture with the verified tick, name, games played, coins and rating.</summary>
+    private static SceneObject Row(SceneObject parent, Picture? defaultPicture)
+    {
+        var row = new SceneObject("RowTemplate", parent);
+        row.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(RowWidth, RowHeight));
+        Panels.Card(row, 24);
+        var rank = Cell(row, "Rank", 0, 70, 30, Theme.Ink, bold: true);
+        var avatar = Ui.At("Avatar", row, 78, 12, 76, 76);
+        var picture = Avatars.Create(avatar, defaultPicture, 4);
+        var verified = Avatars.VerifiedBadge(avatar, 28);
+        var name = Cell(row, "Name", 176, 220, 28, Theme.Ink, bold: true, TextAlignment.MiddleLeft);
+        name.Overflow = TextOverflow.Ellipsis;
+        var games = Cell(row, "GamesPlayed", 396, 80, 26, Theme.MutedInk);
+        var coins = Cell(row, "Money", 476, 90, 26, Theme.GoldInk, bold: true);
+        var rating = Cell(row, "Rating", 566, 98, 28, new SKColor(0xFF, 0x8A, 0x00), bold: true);
+        row.AddComponent(new ScoreElement
+        {
+            profileImg = picture,
+            usernameText = name,
+            rank = rank,
+            gamesPlayed = games,
+            money = coins,
+            rating = rating,
+            verifiedObj = verified,
+        });
+        return row;
+    }
+
+    private static Text Cell(SceneObject row, string name, float x, float width, float size, SKColor color, bool bold = false, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        var text = Ui.Label(Ui.At(name, row, x, 0, width, RowHeight), "", size, color, alignment, bold);
+        text.Wrap = false;
+        text.AutoSize = true;
+        text.MinFontSize = 16;
+        text.MaxFontSize = size;
+        return text;
+    }
+
+    private static void Head(SceneObject heads, string value, float x, float width, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        var text = Ui.Label(Ui.At(value, heads, x, 0, width, 44), value, Theme.SmallSize, SKColors.White, alignment, bold: true);
+        text.Wrap = false;
+    }
+
+    private static (ScrollRect, SceneObject) Scroll(SceneObject frame)
+    {
+        var viewport = Ui.Fill("Viewport", frame, 12, 12, 12, 12);
+        Ui.Paint(viewport, SKColors.Transparent);
+        viewport.AddComponent(new Mask { ShowMaskGraphic = false, CornerRadius = 24 });
+        var content = new SceneObject("Content", viewport);
+        var t = content.Transform;
+        t.AnchorMin = Vector2.Zero;
+        t.AnchorMax = new Vector2(1, 0);
+        t.Pivot = new Vector2(0.5f, 0);
+        t.SizeDelta = new Vector2(0, 100);
+        content.AddComponent(new GridLayoutGroup
+        {
+            CellSize = new Vector2(RowWidth, RowHeight),
+            Spacing = new Vector2(0, 10),
+            Constraint = GridConstraint.FixedColumnCount,
+            ConstraintCount = 1,
+            ChildAlignment = ChildAlignment.UpperCenter,
+        });
+        content.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        var scroll = frame.AddComponent(new ScrollRect { Viewport = viewport.Transform, Content = t, Horizontal = false });
+        return (scroll, content);
+    }
+}

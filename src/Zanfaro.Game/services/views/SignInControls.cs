@@ -1,0 +1,52 @@
+using SkiaSharp;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.UI;
+using Zanfaro.Engine.UI.Layout;
+using Zanfaro.Game.Scenes.Kit;
+using Zanfaro.Game.Scenes.Screens;
+using Zanfaro.Game.Services.Startup;
+
+namespace Zanfaro.Game.Services.Views;
+
+/// <summary>The sign-in menu's controls: the panel with the provider and guest buttons, and the log-out button beside it.</summary>
+public sealed record SignInControlsView(SceneObject Panel, SignInMenuState States, Button Google, Button Facebook, Button Apple, Button Guest, Button LogOut, Button Back);
+
+public static class SignInControls
+{
+    public const float ButtonHeight = 72;
+
+    /// <summary>Fills the frame of the sign-in menu: its button column and guest button move into the sign-in panel.</summary>
+    public static SignInControlsView Build(LoginMenuView frame)
+    {
+        var panel = Ui.Fill("SignInPanel", frame.Card);
+        panel.SetSiblingIndex(frame.SignInButtons.SiblingIndex);
+        frame.SignInButtons.SetParent(panel);
+        frame.Guest.SceneObject.SetParent(panel);
+
+        var google = Provider(frame.SignInButtons, "Google", "G   Sign in with Google", ButtonStyle.Light);
+        var facebook = Provider(frame.SignInButtons, "Facebook", "f   Sign in with Facebook", ButtonStyle.Violet);
+        var apple = Provider(frame.SignInButtons, "Apple", "Sign in with Apple", new ButtonStyle(new SKColor(0x55, 0x55, 0x5E), new SKColor(0x22, 0x22, 0x28), new SKColor(0x00, 0x00, 0x00), SKColors.White));
+
+        var logOutObj = Ui.TopCentered("LogOut", frame.Card, frame.Guest.Transform.AnchoredPosition.Y, 480, 104);
+        var logOut = Buttons.Candy(logOutObj, "⎋  Log out", ButtonStyle.Red, 34);
+        logOutObj.SetActive(false);
+
+        var states = panel.AddComponent(new SignInMenuState
+        {
+            backBtn = frame.Close,
+            appleSignIn = apple,
+            googleignIn = google,
+            facebookSignIn = facebook,
+            guestSignIn = frame.Guest,
+            logOut = logOut,
+        });
+        return new SignInControlsView(panel, states, google, facebook, apple, frame.Guest, logOut, frame.Close);
+    }
+
+    private static Button Provider(SceneObject column, string name, string label, ButtonStyle style)
+    {
+        var obj = Ui.TopCentered(name, column, 0, 520, ButtonHeight);
+        obj.AddComponent(new LayoutElement { PreferredHeight = ButtonHeight, PreferredWidth = 520 });
+        return Buttons.Candy(obj, label, style, 28);
+    }
+}
