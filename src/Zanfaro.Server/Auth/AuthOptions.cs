@@ -37,6 +37,37 @@ public sealed class AuthOptions
 
     /// <summary>Sign-in providers by provider id ("google.com", "facebook.com", "apple.com", …).</summary>
     public Dictionary<string, IdentityProviderOptions> Providers { get; set; } = new(StringComparer.Ordinal);
+
+    public IEnumerable<string> Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ProjectId) || string.IsNullOrWhiteSpace(Issuer))
+        {
+            yield return "Auth.ProjectId and Auth.Issuer must be set.";
+        }
+        if (PasswordHashIterations < 1)
+        {
+            yield return "Auth.PasswordHashIterations must be positive.";
+        }
+        if (MinimumPasswordLength < 1)
+        {
+            yield return "Auth.MinimumPasswordLength must be positive.";
+        }
+        if (IdTokenLifetime <= TimeSpan.Zero || RefreshTokenLifetime <= TimeSpan.Zero)
+        {
+            yield return "Auth token lifetimes must be positive.";
+        }
+        if (Lockout.MaxFailures < 1 || Lockout.Window <= TimeSpan.Zero)
+        {
+            yield return "Auth.Lockout needs a positive MaxFailures and Window.";
+        }
+        foreach (var (id, provider) in Providers)
+        {
+            if (provider.Audiences.Count == 0 || provider.Issuers.Count == 0)
+            {
+                yield return $"Auth.Providers.{id} needs Issuers and Audiences.";
+            }
+        }
+    }
 }
 
 public sealed class LockoutOptions

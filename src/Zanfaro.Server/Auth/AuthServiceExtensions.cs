@@ -44,6 +44,12 @@ public static class AuthServiceExtensions
     {
         // Create the signing key at start, not on the first request.
         app.Services.GetRequiredService<SigningKey>();
+        var options = app.Services.GetRequiredService<AuthOptions>();
+        if (options.PasswordHashIterations < 600_000)
+        {
+            app.Services.GetRequiredService<ILogger<AuthService>>().LogWarning(
+                "Password hashes use {Iterations} PBKDF2 iterations, below the recommended 600,000", options.PasswordHashIterations);
+        }
         AuthEndpoints.Map(app);
         return app;
     }

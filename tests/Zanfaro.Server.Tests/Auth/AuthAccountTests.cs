@@ -311,7 +311,10 @@ public sealed class AuthAccountTests(SharedServer shared) : IClassFixture<Shared
         Assert.DoesNotContain("\"d\"", await Server.Http.GetStringAsync("/auth/v1/keys"));
 
         var keyFile = Path.Combine(Server.Host.Options.DataFolder, "keys", "auth-signing-key.pem");
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
     }
 
     [Fact]
