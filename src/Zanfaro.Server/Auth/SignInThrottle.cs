@@ -7,6 +7,7 @@ namespace Zanfaro.Server.Auth;
 public sealed class SignInThrottle(LockoutOptions options, TimeProvider time)
 {
     private readonly Dictionary<string, Queue<DateTimeOffset>> failures = new(StringComparer.Ordinal);
+    private const int SweepAt = 10_000;
     private readonly Lock gate = new();
 
     public bool IsLocked(string account, string? address)
@@ -64,6 +65,14 @@ public sealed class SignInThrottle(LockoutOptions options, TimeProvider time)
 
     private void Add(string key, DateTimeOffset now)
     {
+        // Keys of attempts long past would otherwise pile up under a spray of guesses.
+        if (failures.Count >= SweepAt)
+        {
+            foreach (var stale in failures.Keys.ToList())
+            {
+                Count(stale, now);
+            }
+        }
         Count(key, now);
         if (!failures.TryGetValue(key, out var queue))
         {
