@@ -3,7 +3,7 @@
 import { initializeApp } from 'firebase/app';
 import {
   getAuth, connectAuthEmulator, signInAnonymously, createUserWithEmailAndPassword,
-  signInWithEmailAndPassword, signOut,
+  signInWithEmailAndPassword, signOut, updateProfile, sendEmailVerification, deleteUser,
 } from 'firebase/auth';
 import {
   getStorage, connectStorageEmulator, ref, uploadBytes, uploadBytesResumable, getBytes,
@@ -93,6 +93,14 @@ try {
   seen.functionErrorCode = error.code;
   seen.functionErrorMessage = error.message;
 }
+
+await updateProfile(user, { displayName: 'Jess', photoURL: 'https://pictures.example/jess.png' });
+await user.reload();
+seen.displayName = auth.currentUser.displayName;
+seen.photoUrl = auth.currentUser.photoURL;
+await sendEmailVerification(user);
+await deleteUser(user);
+seen.signedOutAfterDelete = auth.currentUser === null;
 
 console.log(JSON.stringify(seen));
 process.exit(0);

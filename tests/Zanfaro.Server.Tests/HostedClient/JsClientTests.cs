@@ -53,9 +53,14 @@ public sealed class JsClientTests
         Assert.Equal("functions/permission-denied", (string?)seen["functionErrorCode"]);
         Assert.StartsWith("asked to fail", (string?)seen["functionErrorMessage"]);
 
+        Assert.Equal("Jess", (string?)seen["displayName"]);
+        Assert.Equal("https://pictures.example/jess.png", (string?)seen["photoUrl"]);
+        Assert.True((bool)seen["signedOutAfterDelete"]!);
+
         // What the client did is what the server holds.
-        Assert.Equal((string?)seen["email"], server.Service<AuthStore>().Get(uid)!.Email);
+        Assert.Null(server.Service<AuthStore>().Get(uid));
         Assert.NotNull(server.Service<AuthStore>().Get((string)seen["anonymousUid"]!));
+        Assert.Contains(server.Service<Outbox>().List(), mail => mail.Recipient == (string?)seen["email"] && mail.Subject == "Verify your e-mail");
         Assert.Equal(700 * 1024, server.Service<ObjectStore>().Get("zanfaro-test.appspot.com", $"users/{uid}/big.bin")!.Size);
     }
 }
