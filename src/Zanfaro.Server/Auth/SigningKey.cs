@@ -48,11 +48,22 @@ public sealed class SigningKey : IDisposable
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
-        using (var writer = new StreamWriter(new FileStream(path, options)))
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, options);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another process created the key first: use that one.
+            rsa.Dispose();
+            return LoadOrCreate(path);
+        }
+        using (var writer = new StreamWriter(file))
         {
             writer.Write(rsa.ExportPkcs8PrivateKeyPem());
             writer.Flush();
-            ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
+            file.Flush(flushToDisk: true);
         }
         return new SigningKey(rsa);
     }
