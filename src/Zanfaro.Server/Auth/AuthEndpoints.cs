@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zanfaro.Server.Wire;
 
 namespace Zanfaro.Server.Auth;
 
@@ -119,36 +120,10 @@ public static class AuthEndpoints
         return Results.Json(body, statusCode: error.Status);
     }
 
-    private static async Task<JsonObject?> ReadJsonAsync(HttpRequest request)
-    {
-        if (request.ContentLength > MaxBodyBytes)
-        {
-            return null;
-        }
-        try
-        {
-            using var limited = new MemoryStream();
-            var buffer = new byte[8192];
-            int read;
-            while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
-            {
-                if (limited.Length + read > MaxBodyBytes)
-                {
-                    return null;
-                }
-                limited.Write(buffer, 0, read);
-            }
-            if (limited.Length == 0)
-            {
-                return [];
-            }
-            return JsonNode.Parse(limited.ToArray()) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static Task<JsonObject?> ReadJsonAsync(HttpRequest request) =>
+        request.ContentLength > MaxBodyBytes
+            ? Task.FromResult<JsonObject?>(null)
+            : RequestJson.ReadObjectAsync(request.Body, MaxBodyBytes, emptyIsObject: true, request.HttpContext.RequestAborted);
 
     private static string? Text(JsonObject body, string name) =>
         body[name]?.GetValueKind() == JsonValueKind.String ? (string?)body[name] : null;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Zanfaro.Server.Auth;
+using Zanfaro.Server.Wire;
 
 namespace Zanfaro.Server.Functions;
 
@@ -76,30 +77,8 @@ public static class FunctionEndpoints
         return Results.Json(new JsonObject { ["error"] = error }, statusCode: http);
     }
 
-    private static async Task<JsonObject?> ReadBodyAsync(HttpRequest request)
-    {
-        if (request.ContentLength > MaxBodyBytes)
-        {
-            return null;
-        }
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes)
-            {
-                return null;
-            }
-            buffer.Write(chunk, 0, read);
-        }
-        try
-        {
-            return buffer.Length == 0 ? null : JsonNode.Parse(buffer.ToArray()) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static Task<JsonObject?> ReadBodyAsync(HttpRequest request) =>
+        request.ContentLength > MaxBodyBytes
+            ? Task.FromResult<JsonObject?>(null)
+            : RequestJson.ReadObjectAsync(request.Body, MaxBodyBytes, emptyIsObject: false, request.HttpContext.RequestAborted);
 }

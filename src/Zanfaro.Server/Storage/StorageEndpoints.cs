@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using Zanfaro.Server.Auth;
+using Zanfaro.Server.Wire;
 
 namespace Zanfaro.Server.Storage;
 
@@ -258,32 +259,7 @@ public static class StorageEndpoints
 
     private static Task<JsonObject?> ReadJsonAsync(HttpRequest request) => ReadJsonAsync(request.Body);
 
-    private static async Task<JsonObject?> ReadJsonAsync(Stream body)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await body.ReadAsync(chunk)) > 0)
-        {
-            if (buffer.Length + read > MaxJsonBytes)
-            {
-                return null;
-            }
-            buffer.Write(chunk, 0, read);
-        }
-        if (buffer.Length == 0)
-        {
-            return [];
-        }
-        try
-        {
-            return JsonNode.Parse(buffer.ToArray()) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static Task<JsonObject?> ReadJsonAsync(Stream body) => RequestJson.ReadObjectAsync(body, MaxJsonBytes, emptyIsObject: true, CancellationToken.None);
 
     private static string? Text(JsonObject body, string name) =>
         body[name]?.GetValueKind() == JsonValueKind.String ? (string?)body[name] : null;
