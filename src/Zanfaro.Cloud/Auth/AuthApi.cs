@@ -7,6 +7,8 @@ namespace Zanfaro.Cloud.Auth;
 /// <summary>The auth protocol's HTTP calls; failures become <see cref="CloudAuthException"/>.</summary>
 internal sealed class AuthApi(HttpClient http, Uri baseUrl)
 {
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
     public Task<JsonObject> AccountsAsync(string method, JsonObject body, CancellationToken cancellationToken) =>
         SendAsync(baseUrl + "/v1/accounts:" + method, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"), cancellationToken);
 
@@ -16,13 +18,19 @@ internal sealed class AuthApi(HttpClient http, Uri baseUrl)
     private async Task<JsonObject> SendAsync(string url, HttpContent content, CancellationToken cancellationToken)
     {
         HttpResponseMessage response;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(RequestTimeout);
         try
         {
-            response = await http.PostAsync(url, content, cancellationToken).ConfigureAwait(false);
+            response = await http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
             throw new CloudAuthException(CloudAuthException.NetworkRequestFailed, 0, "The auth service is not reachable.", e);
+        }
+        catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new CloudAuthException(CloudAuthException.NetworkRequestFailed, 0, "The auth service did not answer in time.", e);
         }
         using (response)
         {

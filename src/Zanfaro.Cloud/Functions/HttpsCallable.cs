@@ -11,6 +11,7 @@ public sealed record HttpsCallableResult(JsonNode? Data);
 /// <summary>One callable function, called with the signed-in user's ID token.</summary>
 public sealed class HttpsCallable
 {
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(70);
     private readonly HttpClient http;
     private readonly string url;
     private readonly ITokenProvider tokens;
@@ -21,6 +22,9 @@ public sealed class HttpsCallable
         this.url = url;
         this.tokens = tokens;
     }
+
+    /// <summary>How long a call may take before it fails with "DEADLINE_EXCEEDED".</summary>
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
     public async Task<HttpsCallableResult> CallAsync(JsonNode? data = null, CancellationToken cancellationToken = default)
     {
@@ -33,13 +37,19 @@ public sealed class HttpsCallable
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
         HttpResponseMessage response;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(Timeout);
         try
         {
-            response = await http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
             throw new CloudFunctionsException("UNAVAILABLE", 0, "The functions service is not reachable.", null, e);
+        }
+        catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new CloudFunctionsException("DEADLINE_EXCEEDED", 0, "The function did not answer in time.", null, e);
         }
         using (response)
         {

@@ -18,6 +18,7 @@ public sealed class CallableFunctionTests : IAsyncLifetime
     {
         s.AddSingleton<ICallableFunction, EchoFunction>();
         s.AddSingleton<ICallableFunction, FailingFunction>();
+        s.AddSingleton<ICallableFunction, SilentFunction>();
     });
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -70,6 +71,16 @@ public sealed class CallableFunctionTests : IAsyncLifetime
         Assert.Equal("INTERNAL", fault.Status);
         Assert.Equal(500, fault.HttpStatus);
         Assert.DoesNotContain("secret", fault.Message);
+    }
+
+    [Fact]
+    public async Task ACallThatGetsNoAnswerInTimeFailsWithDeadlineExceeded()
+    {
+        using var app = server.NewApp();
+        var callable = app.Functions.GetHttpsCallable("silent");
+        callable.Timeout = TimeSpan.FromMilliseconds(200);
+        var fault = await Assert.ThrowsAsync<CloudFunctionsException>(() => callable.CallAsync());
+        Assert.Equal("DEADLINE_EXCEEDED", fault.Status);
     }
 
     [Fact]

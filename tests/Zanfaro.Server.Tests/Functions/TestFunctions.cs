@@ -33,3 +33,15 @@ internal sealed class FailingFunction : ICallableFunction
         return Task.FromResult(CallableOutcome.Failure(code, "asked to fail", new JsonObject { ["asked"] = wanted }));
     }
 }
+
+/// <summary>Never answers until the call is given up.</summary>
+internal sealed class SilentFunction : ICallableFunction
+{
+    public string Name => "silent";
+
+    public async Task<CallableOutcome> InvokeAsync(CallableRequest request, CancellationToken cancellationToken)
+    {
+        await Task.Delay(Timeout.Infinite, cancellationToken);
+        return CallableOutcome.Success(null);
+    }
+}
