@@ -14,7 +14,7 @@ public sealed class CloudApp : IDisposable
     {
         Options = options;
         Urls = ServiceUrls.ForOrigin(options.Origin);
-        http = new HttpClient(new SocketsHttpHandler
+        http = new HttpClient(options.Handler ?? new SocketsHttpHandler
         {
             PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
             EnableMultipleHttp2Connections = true,

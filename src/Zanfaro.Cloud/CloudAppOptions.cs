@@ -10,4 +10,7 @@ public sealed record CloudAppOptions(Uri Origin, ICredentialPersistence Credenti
     public string Name { get; init; } = "default";
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The HTTP stack under every service object (a proxy, own certificates); by default a pooled socket handler.</summary>
+    public HttpMessageHandler? Handler { get; init; }
 }

@@ -7,6 +7,13 @@ public sealed record AuthCredential(string ProviderId, string? IdToken, string? 
 
     public static AuthCredential FromAccessToken(string providerId, string accessToken) => new(providerId, null, accessToken);
 
+    public static AuthCredential Google(string idToken, string? accessToken = null) => new("google.com", idToken, accessToken);
+
+    public static AuthCredential Facebook(string accessToken) => new("facebook.com", null, accessToken);
+
+    /// <param name="rawNonce">The nonce before hashing; the identity token carries its SHA-256.</param>
+    public static AuthCredential Apple(string idToken, string? rawNonce) => new("apple.com", idToken, null, rawNonce);
+
     internal string PostBody()
     {
         var fields = new List<string> { "providerId=" + Uri.EscapeDataString(ProviderId) };

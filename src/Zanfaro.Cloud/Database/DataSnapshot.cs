@@ -49,8 +49,8 @@ public sealed class DataSnapshot
 
     public DataSnapshot Child(string path) => new(Reference.Child(path), JsonTree.At(node, JsonTree.Split(path)));
 
-    /// <summary>The value as JSON text ("null" when there is none).</summary>
-    public string GetRawJsonValue() => node?.ToJsonString() ?? "null";
+    /// <summary>The value as JSON text, members in key order ("null" when there is none).</summary>
+    public string GetRawJsonValue() => JsonTree.Serialize(node);
 
     internal JsonNode? Node => node;
 

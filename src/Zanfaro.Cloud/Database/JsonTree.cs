@@ -106,5 +106,38 @@ internal static class JsonTree
         return obj.Count == 0 ? null : obj;
     }
 
+    /// <summary>JSON text with object members in key order.</summary>
+    public static string Serialize(JsonNode? node)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            Write(writer, node);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter writer, JsonNode? node)
+    {
+        if (node is JsonObject obj)
+        {
+            writer.WriteStartObject();
+            foreach (var (key, child) in obj.OrderBy(member => member.Key, TreeOrder.Keys))
+            {
+                writer.WritePropertyName(key);
+                Write(writer, child);
+            }
+            writer.WriteEndObject();
+        }
+        else if (node is null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            node.WriteTo(writer);
+        }
+    }
+
     public static bool Same(JsonNode? a, JsonNode? b) => JsonNode.DeepEquals(a, b);
 }

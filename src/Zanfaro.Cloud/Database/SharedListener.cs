@@ -178,14 +178,14 @@ internal sealed class SharedListener
     {
         var message = JsonNode.Parse(data) as JsonObject ?? throw new InvalidOperationException("An event without data.");
         var path = JsonTree.Split(message["path"]?.GetValue<string>() ?? "/");
-        var payload = JsonTree.Normalize(message["data"]);
         if (kind == "put")
         {
-            cache = JsonTree.SetAt(cache, path, payload);
+            cache = JsonTree.SetAt(cache, path, JsonTree.Normalize(message["data"]));
         }
         else
         {
-            foreach (var (relative, value) in payload as JsonObject ?? [])
+            // A null member of a patch removes that child.
+            foreach (var (relative, value) in message["data"] as JsonObject ?? [])
             {
                 cache = JsonTree.SetAt(cache, [.. path, .. JsonTree.Split(relative)], JsonTree.Normalize(value));
             }
