@@ -19,7 +19,7 @@ public static class StorageEndpoints
         foreach (var prefix in (string[])["/storage", ""])
         {
             app.MapPost(prefix + "/v0/b/{bucket}/o", UploadAsync);
-            app.MapGet(prefix + "/v0/b/{bucket}/o/{**rest}", GetAsync);
+            app.MapGet(prefix + "/v0/b/{bucket}/o/{**rest}", Get);
             app.MapMethods(prefix + "/v0/b/{bucket}/o/{**rest}", ["PATCH"], PatchAsync);
             app.MapDelete(prefix + "/v0/b/{bucket}/o/{**rest}", Delete);
         }
@@ -171,7 +171,7 @@ public static class StorageEndpoints
         return Results.Ok();
     }
 
-    private static IResult GetAsync(string bucket, HttpContext context, StorageService storage, IIdTokenVerifier verifier)
+    private static IResult Get(string bucket, HttpContext context, StorageService storage, IIdTokenVerifier verifier)
     {
         if (!Caller(context, verifier, out var auth))
         {
