@@ -48,7 +48,7 @@ public sealed class DesktopApp : IAsyncDisposable
         Credentials = new CredentialStore(folders.DataFolder, log);
         World.SetService<ICredentialStore>(Credentials);
         DeviceServices.Register(World, folders, log, runner);
-        UseClipboard(new MemoryClipboard(), new InMemoryClipboard());
+        UseClipboard(new MemoryClipboard());
         // the game's scenes take the first places in the build order once they exist; these follow them
         DesktopScenes.Register(World, options);
     }
@@ -111,11 +111,10 @@ public sealed class DesktopApp : IAsyncDisposable
     }
 
     /// <summary>The clipboard the input fields and the share action use.</summary>
-    public void UseClipboard(Zanfaro.Engine.Input.IClipboard forInput, Zanfaro.Engine.Platform.IClipboard forServices)
+    public void UseClipboard(IClipboard clipboard)
     {
-        Input.Clipboard = forInput;
-        World.SetService(forInput);
-        DeviceServices.UseClipboard(World, forServices, Folders, Log, runner);
+        Input.Clipboard = clipboard;
+        DeviceServices.UseClipboard(World, clipboard, Folders, Log, runner);
     }
 
     /// <summary>Plays the world's sound (video sound, effects) through this output.</summary>

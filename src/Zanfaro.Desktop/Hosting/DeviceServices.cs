@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
@@ -24,7 +25,7 @@ public static class DeviceServices
     }
 
     /// <summary>The clipboard and what depends on it (sharing copies the message to it).</summary>
-    public static void UseClipboard(World world, Zanfaro.Engine.Platform.IClipboard clipboard, IAppFolders folders, EngineLog log, IProcessRunner runner)
+    public static void UseClipboard(World world, IClipboard clipboard, IAppFolders folders, EngineLog log, IProcessRunner runner)
     {
         world.SetService(clipboard);
         world.SetService<IShareService>(new FolderShareService(Path.Combine(folders.CacheFolder, "shared"), clipboard, runner, log));

@@ -48,7 +48,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(DefaultWidth * 2 / 5, DefaultHeight * 2 / 5);
         var clipboard = new RaylibClipboard();
-        app.UseClipboard(clipboard, clipboard);
+        app.UseClipboard(clipboard);
         return new WindowHost(app, CreatePresenter(app.Log));
     }
 

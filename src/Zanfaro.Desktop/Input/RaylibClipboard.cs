@@ -4,7 +4,7 @@ using Zanfaro.Engine.Input;
 namespace Zanfaro.Desktop.Input;
 
 /// <summary>The system clipboard through the window (main thread only, while the window is open).</summary>
-public sealed class RaylibClipboard : IClipboard, Zanfaro.Engine.Platform.IClipboard
+public sealed class RaylibClipboard : IClipboard
 {
     public string GetText() => Raylib.GetClipboardText_() ?? "";
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Platform.Processes;
 
@@ -13,7 +14,7 @@ public sealed class CommandLineClipboard : IClipboard
     private static readonly TimeSpan PasteTimeout = TimeSpan.FromSeconds(3);
 
     private readonly IProcessRunner runner;
-    private readonly InMemoryClipboard fallback = new();
+    private readonly MemoryClipboard fallback = new();
     private readonly (string Program, string[] Arguments)? copy;
     private readonly (string Program, string[] Arguments)? paste;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Platform.Processes;
 

@@ -27,7 +27,7 @@ public static class AppPlatform
 
     public static void SetClipboard(World world, string text)
     {
-        if (world.GetService<Zanfaro.Engine.Platform.IClipboard>() is { } clipboard)
+        if (world.GetService<IClipboard>() is { } clipboard)
         {
             clipboard.SetText(text);
             return;

@@ -1,4 +1,5 @@
 using System.Text;
+using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
@@ -65,7 +66,7 @@ public sealed class ClipboardAndShareTests : IDisposable
         var screenshot = folder.File("shared-img.png");
         File.WriteAllBytes(screenshot, [0x89, 0x50, 0x4E, 0x47]);
         var runner = new RecordingRunner();
-        var clipboard = new InMemoryClipboard();
+        var clipboard = new MemoryClipboard();
 
         var result = ShareService(runner, clipboard).Share(new ShareRequest("Zanfaro", "Play with me!", "https://zanfaro.example/app", screenshot));
 
@@ -85,7 +86,7 @@ public sealed class ClipboardAndShareTests : IDisposable
     {
         var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
         var runner = new RecordingRunner { LaunchSucceeds = false };
-        var service = ShareService(runner, new InMemoryClipboard(), clock);
+        var service = ShareService(runner, new MemoryClipboard(), clock);
 
         var first = service.Share(new ShareRequest("s", "one"));
         var second = service.Share(new ShareRequest("s", "two"));
@@ -99,7 +100,7 @@ public sealed class ClipboardAndShareTests : IDisposable
     public void Sharing_a_missing_file_fails_without_side_effects()
     {
         var runner = new RecordingRunner();
-        var clipboard = new InMemoryClipboard();
+        var clipboard = new MemoryClipboard();
 
         var result = ShareService(runner, clipboard).Share(new ShareRequest("s", "t", FilePath: folder.File("gone.png")));
 
