@@ -250,12 +250,13 @@ internal sealed class SharedListener
             }
             else
             {
-                if (!first && oldBefore[key] != freshBefore[key])
-                {
-                    moved.Add((key, child, previous));
-                }
                 if (!JsonTree.Same(before, child))
                 {
+                    // A child moves when its own change shifted it; neighbours it passed do not.
+                    if (!first && oldBefore[key] != freshBefore[key])
+                    {
+                        moved.Add((key, child, previous));
+                    }
                     changed.Add((key, child, previous));
                 }
             }

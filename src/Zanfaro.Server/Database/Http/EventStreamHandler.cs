@@ -20,7 +20,10 @@ internal static class EventStreamHandler
     public static async Task RunAsync(HttpContext context, RealtimeDatabase database, DatabaseOptions options,
         DatabaseCaller caller, string? token, TokenCheck check, DatabasePath path, QueryParameters query)
     {
-        var cancellation = context.RequestAborted;
+        // Streams end when the client goes or the server stops (else shutdown would wait for them).
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var cancellation = ending.Token;
         var subscriber = new QueueingSubscriber(path, options.MaxQueuedEventsPerStream);
         var subscription = await database.SubscribeAsync(caller, path, query, subscriber, cancellation).ConfigureAwait(false);
         if (!subscription.Result.Ok)
