@@ -3,6 +3,7 @@ using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
+using Zanfaro.Engine.Rendering;
 
 namespace Zanfaro.Desktop.Hosting;
 
@@ -22,6 +23,7 @@ public static class DeviceServices
         world.SetService<IScreenSleep>(new LinuxScreenSleep(runner, log, () => null));
         world.SetService<IReviewFlow>(new InAppReviewFlow());
         world.SetService<IKeyboardInfo>(new DesktopKeyboardInfo());
+        world.SetService<IScreenCapture>(new SceneScreenCapture(world));
     }
 
     /// <summary>The clipboard and what depends on it (sharing copies the message to it).</summary>

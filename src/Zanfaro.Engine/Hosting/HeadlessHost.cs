@@ -2,6 +2,7 @@ using SkiaSharp;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
+using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Rendering;
 
 namespace Zanfaro.Engine.Hosting;
@@ -29,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
         Input = UiSystems.Install(World, options.Clipboard);
         Scaler = new CanvasScaler(options.CanvasSize, options.WindowSize ?? options.CanvasSize);
         World.SetService(Scaler);
+        World.SetService<IScreenCapture>(new SceneScreenCapture(World));
     }
 
     public World World { get; }
