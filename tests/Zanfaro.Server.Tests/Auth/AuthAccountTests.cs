@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
@@ -134,11 +133,36 @@ public sealed class AuthAccountTests(SharedServer shared) : IClassFixture<Shared
     public async Task RefreshTokensAreStoredOnlyAsHashes()
     {
         var token = (string)(await SignUpAsync(NewEmail()))["refreshToken"]!;
-        var database = await File.ReadAllBytesAsync(Path.Combine(Server.Host.Options.DataFolder, "auth.db"));
-        var wal = Path.Combine(Server.Host.Options.DataFolder, "auth.db-wal");
-        var all = database.Concat(File.Exists(wal) ? await File.ReadAllBytesAsync(wal) : []).ToArray();
-        Assert.DoesNotContain(token, Encoding.ASCII.GetString(all));
-        Assert.Contains(SecretTokens.Hash(token), Encoding.ASCII.GetString(all));
+        var cells = new List<string>();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Server.Host.Options.DataFolder, "auth.db")};Mode=ReadOnly"))
+        {
+            connection.Open();
+            var tables = new List<string>();
+            using (var list = connection.CreateCommand())
+            {
+                list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+                using var reader = list.ExecuteReader();
+                while (reader.Read())
+                {
+                    tables.Add(reader.GetString(0));
+                }
+            }
+            foreach (var table in tables)
+            {
+                using var select = connection.CreateCommand();
+                select.CommandText = $"SELECT * FROM \"{table}\"";
+                using var reader = select.ExecuteReader();
+                while (reader.Read())
+                {
+                    for (var i = 0; i < reader.FieldCount; i++)
+                    {
+                        cells.Add(reader.IsDBNull(i) ? "" : Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)!);
+                    }
+                }
+            }
+        }
+        Assert.DoesNotContain(cells, cell => cell.Contains(token));
+        Assert.Contains(SecretTokens.Hash(token), cells);
     }
 
     [Fact]
