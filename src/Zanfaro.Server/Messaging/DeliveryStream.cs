@@ -8,7 +8,7 @@ namespace Zanfaro.Server.Messaging;
 /// One open delivery stream: writes the registration's queued messages as server-sent events,
 /// oldest first, removing each once it is flushed, then waits for more.
 /// </summary>
-public sealed class DeliveryStream(HttpContext context, string token, MessagingService messaging, DeliveryBroker broker, MessagingOptions options, CancellationToken serverStopping) : IMessageSubscriber
+public sealed class DeliveryStream(HttpContext context, string token, MessagingService messaging, DeliveryBroker broker, MessagingOptions options, TimeProvider time, CancellationToken serverStopping) : IMessageSubscriber
 {
     private const int Batch = 100;
     private readonly SemaphoreSlim signal = new(0);
@@ -36,6 +36,7 @@ public sealed class DeliveryStream(HttpContext context, string token, MessagingS
         try
         {
             await response.Body.FlushAsync(stop.Token);
+            Task? wake = null;
             while (!stop.IsCancellationRequested)
             {
                 var pending = messaging.Pending(hash, Batch);
@@ -48,7 +49,16 @@ public sealed class DeliveryStream(HttpContext context, string token, MessagingS
                 {
                     continue;
                 }
-                if (!await signal.WaitAsync(options.KeepAlive, stop.Token))
+                // A wait for the signal outlives a keep-alive tick, so no wake-up is lost between loops.
+                wake ??= signal.WaitAsync(stop.Token);
+                using var tick = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+                if (await Task.WhenAny(wake, Task.Delay(options.KeepAlive, time, tick.Token)) == wake)
+                {
+                    await wake;
+                    wake = null;
+                    tick.Cancel();
+                }
+                else
                 {
                     await WriteAsync("keep-alive", "null", stop.Token);
                 }

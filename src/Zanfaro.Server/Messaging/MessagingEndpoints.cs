@@ -10,14 +10,14 @@ public static class MessagingEndpoints
         app.MapPost("/messaging/v1/registrations", (MessagingService messaging) =>
             Results.Json(new JsonObject { ["token"] = messaging.Register() }));
 
-        app.MapGet("/messaging/v1/registrations/{token}/stream", async (string token, HttpContext context, MessagingService messaging, DeliveryBroker broker, MessagingOptions options, IHostApplicationLifetime lifetime) =>
+        app.MapGet("/messaging/v1/registrations/{token}/stream", async (string token, HttpContext context, MessagingService messaging, DeliveryBroker broker, MessagingOptions options, TimeProvider time, IHostApplicationLifetime lifetime) =>
         {
             if (!messaging.IsRegistered(token))
             {
                 await Error(404, "Unknown registration.").ExecuteAsync(context);
                 return;
             }
-            await new DeliveryStream(context, token, messaging, broker, options, lifetime.ApplicationStopping).RunAsync();
+            await new DeliveryStream(context, token, messaging, broker, options, time, lifetime.ApplicationStopping).RunAsync();
         });
 
         app.MapPost("/messaging/v1/registrations/{token}/topics/{topic}", (string token, string topic, MessagingService messaging) =>
