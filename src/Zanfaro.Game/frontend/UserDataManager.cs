@@ -13,8 +13,6 @@ namespace Zanfaro.Game.Frontend;
 /// </summary>
 public sealed class UserDataManager : Singleton<UserDataManager>
 {
-    public const int TargetFrameRate = 60;
-
     public CustomUser userData = new();
 
     public Image? playerImage;

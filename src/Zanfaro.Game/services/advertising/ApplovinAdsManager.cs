@@ -135,6 +135,11 @@ public sealed class ApplovinAdsManager : DontDestroySingleton<ApplovinAdsManager
         Ads.Load(AdFormat.Interstitial, interstitialAdUnitId);
         Ads.Load(AdFormat.Rewarded, rewardedAdUnitId);
         Ads.CreateBanner(bannerAdUnitId, BannerPosition.BottomCenter, SKColors.Black);
+        // a menu may have asked for the banner before the service was ready
+        if (isBannerShowing)
+        {
+            Ads.ShowBanner(bannerAdUnitId);
+        }
     }
 
     void IAdListener.OnAdLoaded(AdFormat format, AdInfo info)

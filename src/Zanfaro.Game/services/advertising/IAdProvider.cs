@@ -4,7 +4,7 @@ namespace Zanfaro.Game.Services.Advertising;
 
 /// <summary>
 /// An ad service: one loaded ad per format at most, shown on request. Results come back through the listener on the
-/// main thread, never from inside the call that caused them unless the provider says so in its own documentation.
+/// main thread, either from inside the call that caused them or on a later frame.
 /// </summary>
 public interface IAdProvider
 {

@@ -7,8 +7,8 @@ namespace Zanfaro.Game.Services.Advertising.House;
 
 /// <summary>
 /// The game's own ads, drawn by the engine: a full-screen interstitial, a rewarded countdown video and a banner
-/// strip. Ads "load" after a short wait and always fill. Notifications come on later frames, except those caused
-/// by the player closing an ad.
+/// strip. Ads "load" after a short wait and always fill. Start-up and loads report on later frames; showing an ad
+/// reports its display and revenue at once.
 /// </summary>
 public sealed class HouseAdProvider : Component, IAdProvider
 {
