@@ -14,6 +14,9 @@ public sealed class EmailActions(
     TimeProvider time,
     ILogger<EmailActions> logger)
 {
+    // Mails per address are limited like failed sign-ins, so the service cannot be used to flood a mailbox.
+    private readonly SignInThrottle mailLimit = new(options.Lockout, time);
+
     public async Task<AuthResult<string>> SendOobCodeAsync(string? requestType, string? idToken, string? email, CancellationToken cancellationToken)
     {
         switch (requestType)
@@ -28,6 +31,11 @@ public sealed class EmailActions(
                 {
                     return AuthErrors.MissingEmail;
                 }
+                if (mailLimit.IsLocked(caller.Value.Email, null))
+                {
+                    return AuthErrors.TooManyAttempts;
+                }
+                mailLimit.RecordFailure(caller.Value.Email, null);
                 await SendCodeAsync(caller.Value, OobKind.VerifyEmail, "verifyEmail", "Verify your e-mail", options.EmailVerificationCodeLifetime, cancellationToken);
                 return caller.Value.Email;
             case "PASSWORD_RESET":
@@ -37,6 +45,11 @@ public sealed class EmailActions(
                     return checkedEmail.Error;
                 }
                 // Unknown addresses answer the same, so the call cannot be used to find accounts.
+                if (mailLimit.IsLocked(checkedEmail.Value, null))
+                {
+                    return AuthErrors.TooManyAttempts;
+                }
+                mailLimit.RecordFailure(checkedEmail.Value, null);
                 if (users.FindByEmail(checkedEmail.Value) is { Disabled: false } user)
                 {
                     await SendCodeAsync(user, OobKind.PasswordReset, "resetPassword", "Reset your password", options.PasswordResetCodeLifetime, cancellationToken);

@@ -3,12 +3,20 @@ namespace Zanfaro.Server.Auth;
 /// <summary>Sign-in with a code sent to a phone number.</summary>
 public sealed class PhoneSignIn(AuthOptions options, AuthStore users, PhoneSessionStore phoneSessions, SessionIssuer sessions, IAuthMessageSender sender, TimeProvider time)
 {
+    // Codes sent per number are limited like failed sign-ins: no flood of texts, no endless fresh guesses.
+    private readonly SignInThrottle codeLimit = new(options.Lockout, time);
+
     public async Task<AuthResult<string>> SendVerificationCodeAsync(string? phoneNumber, CancellationToken cancellationToken)
     {
         if (!AccountRules.IsPhoneNumber(phoneNumber))
         {
             return AuthErrors.InvalidPhoneNumber;
         }
+        if (codeLimit.IsLocked(phoneNumber, null))
+        {
+            return AuthErrors.TooManyAttempts;
+        }
+        codeLimit.RecordFailure(phoneNumber, null);
         var sessionInfo = SecretTokens.NewToken();
         var code = SecretTokens.NewDigits(6);
         phoneSessions.Add(sessionInfo, phoneNumber, code, time.GetUtcNow().ToUnixTimeMilliseconds() + (long)options.PhoneCodeLifetime.TotalMilliseconds);

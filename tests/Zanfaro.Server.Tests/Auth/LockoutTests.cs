@@ -59,4 +59,23 @@ public sealed class LockoutTests
         server.Clock.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(200, await SignInAsync(server, "bystander@example.com", "right-pass"));
     }
+
+    [Theory]
+    [InlineData("sendOobCode", """{"requestType":"PASSWORD_RESET","email":"flooded@example.com"}""")]
+    [InlineData("sendOobCode", """{"requestType":"PASSWORD_RESET","email":"nobody-at-all@example.com"}""")]
+    [InlineData("sendVerificationCode", """{"phoneNumber":"+15550001111"}""")]
+    public async Task CodesPerAddressAreLimitedLikeFailedSignIns(string method, string body)
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.AuthAsync("signUp", new JsonObject { ["email"] = "flooded@example.com", ["password"] = "flooded-pass" });
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(200, (await server.AuthAsync(method, (JsonObject)JsonNode.Parse(body)!)).Status);
+        }
+        var (status, answer) = await server.AuthAsync(method, (JsonObject)JsonNode.Parse(body)!);
+        Assert.Equal(429, status);
+        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (string?)answer["error"]!["message"]);
+        server.Clock.Advance(TimeSpan.FromMinutes(15));
+        Assert.Equal(200, (await server.AuthAsync(method, (JsonObject)JsonNode.Parse(body)!)).Status);
+    }
 }
