@@ -1,3 +1,4 @@
+using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
@@ -58,7 +59,9 @@ public sealed class RoundStartTests
     public void Offline_every_round_is_free_even_without_coins()
     {
         using var scene = new MatchTestScene();
-        scene.Level.offline = true;
+        // the connectivity check owns the offline flag: take the network away
+        scene.Game.Reachability.Current = NetworkReachability.NotReachable;
+        scene.Game.Host.StepUntil(() => scene.Level.offline, MainUiUtils.OnlineCheckSeconds + 1, "the connectivity check");
         scene.Profile.SetMoney(40, 0, 0);
         scene.ClickPlay();
         for (var round = 1; round <= 3; round++)
