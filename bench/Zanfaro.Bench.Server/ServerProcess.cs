@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Zanfaro.Bench.Server;
+
+/// <summary>The server executable as a child process on a free loopback port, with its own data folder.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process process;
+
+    private ServerProcess(Process process, string origin, string folder)
+    {
+        this.process = process;
+        Origin = origin;
+        Folder = folder;
+    }
+
+    public string Origin { get; }
+
+    public string Folder { get; }
+
+    /// <summary>Resident memory of the server in bytes.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                }
+            }
+            return 0;
+        }
+    }
+
+    public static async Task<ServerProcess> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zanfaro-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var rules = Path.Combine(folder, "rules.json");
+        await File.WriteAllTextAsync(rules, "{\"rules\":{\".read\":true,\".write\":true}}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll"), "serve", "--data", Path.Combine(folder, "data"), "--port", "0", "--rules", rules })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.Environment["ZANFARO_MaxStreamsPerConnection"] = "20000";
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        while (true)
+        {
+            var line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server did not start.");
+            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+            {
+                _ = process.StandardOutput.ReadToEndAsync();
+                return new ServerProcess(process, line["Listening on ".Length..].Trim(), folder);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
