@@ -277,7 +277,8 @@ public sealed class LevelManager : Component
         GamePrefs.SetInt(PrefsKeys.NewMemeWin, games);
         if (games >= MemeAwardEveryGames)
         {
-            SetNewWinMeme();
+            // coins instead when every card that can be won is owned already
+            MemeAward.AwardNewMeme();
             GamePrefs.SetInt(PrefsKeys.NewMemeWin, 0);
         }
     }

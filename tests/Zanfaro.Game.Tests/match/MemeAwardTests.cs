@@ -58,6 +58,22 @@ public sealed class MemeAwardTests
     }
 
     [Fact]
+    public void The_fourth_game_with_every_winnable_card_owned_pays_coins_instead()
+    {
+        using var scene = new MatchTestScene(new MatchSceneOptions { Deck = [RarityType.Common, RarityType.Rare, RarityType.Champion] });
+        scene.Game.Prefs.SetInt(PrefsKeys.OwnedMeme(scene.Deck.memes[0].id), 1);
+        scene.Game.Prefs.SetInt(PrefsKeys.OwnedMeme(scene.Deck.memes[1].id), 1);
+        var coins = scene.Profile.userData.money;
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Level.GetNewMemeCardSpin();
+        }
+        Assert.Equal(coins + MemeAward.CoinsInsteadOfCard, scene.Profile.userData.money);
+        Assert.Equal(0, scene.Game.Prefs.GetInt(PrefsKeys.NewMemeWin));
+        Assert.DoesNotContain(scene.Deck.memes[^1].id, OwnedIds(scene));
+    }
+
+    [Fact]
     public void Bots_never_lay_the_last_card_of_the_deck()
     {
         using var scene = new MatchTestScene(new MatchSceneOptions { Deck = [RarityType.Common, RarityType.Rare, RarityType.Champion] });
