@@ -22,6 +22,7 @@ public sealed class GamePictures
         StarOff = IconPictures.StarOff();
         EmptyCard = IconPictures.EmptyCard();
         Pointer = IconPictures.Pointer();
+        Rays = IconPictures.Rays();
     }
 
     public Picture Table { get; }
@@ -44,6 +45,8 @@ public sealed class GamePictures
     public Picture EmptyCard { get; }
 
     public Picture Pointer { get; }
+
+    public Picture Rays { get; }
 
     /// <summary>Draws the pictures and the deck's card faces (into the cards' <c>sprite</c>), and gives the bots their avatars.</summary>
     public static GamePictures Render(GameData data)

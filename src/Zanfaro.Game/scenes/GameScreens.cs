@@ -15,11 +15,8 @@ public static class GameScreens
         var language = SelectLanguageScreen.Build(ctx);
         var collection = CollectionScreen.Build(ctx);
         var settings = SettingsScreen.Build(ctx);
-        var placeholders = new List<PlaceholderView>
-        {
-            PopupScreens.Placeholder(ctx, SceneControls.LeaderboardMenu, "leaderboard", "🏆"),
-            PopupScreens.Placeholder(ctx, SceneControls.AddSituationMenu, "addSituation", "✍️"),
-        };
+        // the leaderboard and the situation form are built with the online services (SceneManagers)
+        var placeholders = new List<PlaceholderView>();
         foreach (var entry in ctx.Data.Menus.Menus.Where(m => !IsBuilt(m.MenuName)))
         {
             placeholders.Add(PopupScreens.Placeholder(ctx, entry.MenuName, entry.TitleTextId, PlaceholderEmoji));

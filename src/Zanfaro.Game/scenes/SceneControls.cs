@@ -1,5 +1,6 @@
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Services.CloudRecord;
 using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Scenes.Screens;
@@ -40,7 +41,7 @@ public static class SceneControls
         On(main.Play, () => LevelManager.Instance?.StartCardsGame());
         On(main.Collection, () => Open(ctx, CollectionMenu));
         On(main.FreeCoins, () => Stack(ctx, FreeCoinsMenu));
-        On(main.Leaderboard, () => MainUiUtils.Instance.ShowSoonPopup());
+        On(main.Leaderboard, () => FirebaseManager.Instance.ScoreboardButton());
         On(main.Feed, () => UIManager.Instance.LoadFeedScene());
         On(main.GameSettings, () => UIManager.Instance.OpenMenuByName(MenuNames.GameStartSettings, true));
         On(main.TopBar.Settings, () => Open(ctx, SettingsMenu));
@@ -117,7 +118,6 @@ public static class SceneControls
         On(views.FreeCoins.Close, () => Close(ctx, FreeCoinsMenu));
         On(views.Profile.Close, () => Close(ctx, ProfileMenu));
         On(views.Profile.SignIn, () => Stack(ctx, MenuNames.LoginMenu));
-        On(views.Login.Guest, () => Close(ctx, MenuNames.LoginMenu));
         On(views.Login.Close, () => Close(ctx, MenuNames.LoginMenu));
     }
 

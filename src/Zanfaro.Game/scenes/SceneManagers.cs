@@ -4,6 +4,7 @@ using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Scenes.Kit;
 using Zanfaro.Game.Services.Advertising;
+using Zanfaro.Game.Services.Views;
 
 namespace Zanfaro.Game.Scenes;
 
@@ -48,7 +49,9 @@ public static class SceneManagers
         });
         Add(root, new AndroidReviewManager());
 
-        MatchWiring.Build(ctx, views, root);
+        var level = MatchWiring.Build(ctx, views, root);
+        CollectionWiring.Build(ctx, views.Collection, level);
+        ServicesScene.Build(ctx, views.Login, root);
 
         Add(root, new UIManager
         {

@@ -14,7 +14,7 @@ public static class WheelSlices
     {
         WheelPrizeKind.Coins => "🪙",
         WheelPrizeKind.Diamonds => "💎",
-        _ => prize.Amount > 1 ? "🎴" : "🃏",
+        _ => "🃏",
     };
 
     public static string Label(WheelPrize prize) => prize.Kind == WheelPrizeKind.MemeCards

@@ -13,10 +13,16 @@ public static class CounterBadge
     public const string DiamondGlyph = "💎";
 
     /// <summary>Makes the counter on an already placed object; returns the amount text.</summary>
-    public static Text Create(SceneObject obj, string glyph, SKColor iconFrom, SKColor iconTo, string amount = "0")
+    /// <summary>The pill over the colourful backdrops.</summary>
+    public static readonly SKColor DarkPill = new(0x12, 0x04, 0x30, 0xA8);
+
+    /// <summary>The pill on white cards.</summary>
+    public static readonly SKColor InkPill = new(0x3A, 0x21, 0x70);
+
+    public static Text Create(SceneObject obj, string glyph, SKColor iconFrom, SKColor iconTo, string amount = "0", SKColor? pillColor = null)
     {
         var height = obj.Transform.Size.Y;
-        var pill = Ui.Paint(obj, new SKColor(0x12, 0x04, 0x30, 0xA8), height / 2);
+        var pill = Ui.Paint(obj, pillColor ?? DarkPill, height / 2);
         pill.Outline = new ImageOutline(SKColors.White.WithAlpha(40), 2);
         var icon = new SceneObject("Icon", obj);
         icon.Transform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-6, 0), new Vector2(height + 12, height + 12));
@@ -30,9 +36,9 @@ public static class CounterBadge
         return text;
     }
 
-    public static Text Coins(SceneObject obj, string amount = "0") =>
-        Create(obj, CoinGlyph, new SKColor(0xFF, 0xE2, 0x6A), new SKColor(0xF5, 0xA3, 0x00), amount);
+    public static Text Coins(SceneObject obj, SKColor? pillColor = null) =>
+        Create(obj, CoinGlyph, new SKColor(0xFF, 0xE2, 0x6A), new SKColor(0xF5, 0xA3, 0x00), "0", pillColor);
 
-    public static Text Diamonds(SceneObject obj, string amount = "0") =>
-        Create(obj, DiamondGlyph, new SKColor(0x7F, 0xE7, 0xFF), new SKColor(0x3A, 0x7B, 0xFF), amount);
+    public static Text Diamonds(SceneObject obj, SKColor? pillColor = null) =>
+        Create(obj, DiamondGlyph, new SKColor(0x7F, 0xE7, 0xFF), new SKColor(0x3A, 0x7B, 0xFF), "0", pillColor);
 }

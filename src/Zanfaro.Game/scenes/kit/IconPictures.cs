@@ -13,7 +13,7 @@ public static class IconPictures
     public static Picture StarOn() => Star(new SKColor(0xFF, 0xF0, 0x8A), new SKColor(0xFF, 0xA8, 0x00), SKColors.White, 60);
 
     /// <summary>The same star in pale lilac, for a level not chosen.</summary>
-    public static Picture StarOff() => Star(new SKColor(0xEC, 0xE6, 0xFA), new SKColor(0xCF, 0xC4, 0xEC), new SKColor(0xFF, 0xFF, 0xFF, 0xE0), 0);
+    public static Picture StarOff() => Star(new SKColor(0xDD, 0xD2, 0xF6), new SKColor(0xB4, 0xA2, 0xE2), new SKColor(0xFF, 0xFF, 0xFF, 0xE0), 0);
 
     public const int EmptyCardSize = 256;
 
@@ -41,6 +41,37 @@ public static class IconPictures
         var c = EmptyCardSize / 2f;
         canvas.DrawLine(c - 26, c, c + 26, c, paint);
         canvas.DrawLine(c, c - 26, c, c + 26, paint);
+        return surface.ToPicture();
+    }
+
+    public const int RaysSize = 512;
+
+    /// <summary>A sunburst: soft golden rays fading out from the centre, for the won-card display.</summary>
+    public static Picture Rays()
+    {
+        using var surface = new PictureSurface(RaysSize, RaysSize);
+        var canvas = surface.Canvas;
+        var c = RaysSize / 2f;
+        const int rays = 16;
+        using var paint = new SKPaint { IsAntialias = true };
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(c, c), c,
+            [new SKColor(0xFF, 0xF0, 0xA0, 0xE0), new SKColor(0xFF, 0xC9, 0x33, 0x90), new SKColor(0xFF, 0x3D, 0x7F, 0x00)],
+            [0f, 0.45f, 1f], SKShaderTileMode.Clamp);
+        for (var i = 0; i < rays; i++)
+        {
+            var a0 = (i * 2) * MathF.PI / rays;
+            var a1 = a0 + MathF.PI / rays;
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(c, c);
+            builder.LineTo(c + c * MathF.Cos(a0), c + c * MathF.Sin(a0));
+            builder.LineTo(c + c * MathF.Cos(a1), c + c * MathF.Sin(a1));
+            builder.Close();
+            using var path = builder.Detach();
+            canvas.DrawPath(path, paint);
+        }
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(c, c), c * 0.55f,
+            [new SKColor(0xFF, 0xF6, 0xC8, 0xD0), new SKColor(0xFF, 0xE0, 0x6A, 0x00)], null, SKShaderTileMode.Clamp);
+        canvas.DrawCircle(c, c, c * 0.55f, paint);
         return surface.ToPicture();
     }
 

@@ -16,7 +16,8 @@ public static class OptionCards
     {
         var size = obj.Transform.Size;
         var mark = Ui.Fill("Chosen", obj, -7, -7, -7, -7);
-        var ring = Ui.Gradient(mark, new SKColor(0xFF, 0xE8, 0x7A), new SKColor(0xFF, 0x9A, 0x1F), GradientDirection.Vertical, 30);
+        var ring = Ui.Paint(mark, SKColors.Transparent, 31);
+        ring.Outline = new ImageOutline(new SKColor(0xFF, 0xB8, 0x1F), 7);
         ring.RaycastTarget = false;
         var tick = Ui.Centered("Tick", mark, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(48, 48));
         var disc = Ui.Paint(tick, Theme.Good, 24);

@@ -38,6 +38,16 @@ public static class Panels
         return card;
     }
 
+    /// <summary>A coloured band across the top of a card, following the card's rounded top corners.</summary>
+    public static SceneObject HeaderBand(SceneObject card, float height, SKColor from, SKColor to)
+    {
+        var clip = Ui.Row("HeaderClip", card, 0, height);
+        clip.AddComponent(new Mask { ShowMaskGraphic = false });
+        var band = Ui.Fill("Header", clip, 0, 0, 0, -Theme.CardRadius);
+        Ui.Gradient(band, from, to, GradientDirection.Diagonal, Theme.CardRadius).RaycastTarget = false;
+        return clip;
+    }
+
     /// <summary>A ribbon with a title across the top edge of a card.</summary>
     public static Text Ribbon(SceneObject card, string title, ButtonStyle style, float width = 420, float height = 84)
     {

@@ -7,7 +7,18 @@ public sealed class SelectionMarks : Component
 {
     public SceneObject[] marks = [];
 
+    /// <summary>The option marked each time the list is shown again; none when negative.</summary>
+    public int selectOnEnable = -1;
+
     public int Selected { get; private set; } = -1;
+
+    protected override void OnEnable()
+    {
+        if (selectOnEnable >= 0)
+        {
+            Select(selectOnEnable);
+        }
+    }
 
     public void Select(int index)
     {

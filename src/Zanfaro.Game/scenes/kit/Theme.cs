@@ -12,6 +12,7 @@ public static class Theme
     public static readonly SKColor Night = new(0x1B, 0x06, 0x44);
     public static readonly SKColor NightTop = new(0x4A, 0x14, 0x8C);
     public static readonly SKColor Dim = new(0x0C, 0x04, 0x22, 0xB8);
+    public static readonly SKColor DeepDim = new(0x0C, 0x02, 0x22, 0xE8);
     public static readonly SKColor Pink = new(0xFF, 0x3D, 0x7F);
     public static readonly SKColor Gold = new(0xFF, 0xC9, 0x33);
     public static readonly SKColor Teal = new(0x18, 0xD6, 0xC4);

@@ -34,7 +34,7 @@ public static class CollectionScreen
         Ui.Paint(tabs, new SKColor(0x12, 0x04, 0x30, 0xA0), 38).RaycastTarget = false;
         var (showMine, mineMark) = Tab(tabs, "ShowMyMemes", "showMyMemes", 0);
         var (showAll, allMark) = Tab(tabs, "ShowAllMemes", "showAllMemes", 1);
-        var marks = layer.AddComponent(new SelectionMarks { marks = [mineMark, allMark] });
+        var marks = layer.AddComponent(new SelectionMarks { marks = [mineMark, allMark], selectOnEnable = 0 });
 
         var frame = Ui.Fill("Gallery", layer, 24, 310, 24, 24);
         Panels.Glass(frame);

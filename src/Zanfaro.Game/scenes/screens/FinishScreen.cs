@@ -10,16 +10,16 @@ namespace Zanfaro.Game.Scenes.Screens;
 /// <summary>The results after the third round: one row per place with name, average stars and the three laid cards.</summary>
 public static class FinishScreen
 {
-    public const int RowCount = 4;
+    public const int RowCount = 3;
     public const float RowHeight = 170;
-    public static readonly string[] PlaceGlyphs = ["🥇", "🥈", "🥉", "4"];
+    public static readonly string[] PlaceGlyphs = ["🥇", "🥈", "🥉"];
 
     public static FinishView Build(SceneContext ctx, SceneObject overlays)
     {
         var screen = MenuLayers.Create(overlays, SceneControls.FinishGameMenu, null);
         ctx.AddMenu(SceneControls.FinishGameMenu, screen);
-        Ui.Paint(Ui.Fill("Dim", screen), Theme.Dim);
-        var card = Ui.TopCentered("Card", screen, 150, 680, 900);
+        Ui.Paint(Ui.Fill("Dim", screen), Theme.DeepDim);
+        var card = Ui.TopCentered("Card", screen, 270, 680, 90 + RowCount * (RowHeight + 16));
         Panels.Card(card);
         Ui.Localize(Panels.Ribbon(card, "", ButtonStyle.Pink), "results");
 
@@ -29,10 +29,10 @@ public static class FinishScreen
             rows[i] = Row(ctx, card, i);
         }
 
-        var rematch = Ui.TopCentered("Rematch", screen, 1068, 300, 100);
+        var rematch = Ui.TopCentered("Rematch", screen, 980, 300, 100);
         Buttons.Candy(rematch, "playAgain", "🔁", ButtonStyle.Teal, 30);
         rematch.SetActive(false);
-        var next = Buttons.Candy(Ui.TopCentered("Continue", screen, 1068, 420, 104), "continue", "", ButtonStyle.Pink, 40);
+        var next = Buttons.Candy(Ui.TopCentered("Continue", screen, 980, 420, 110), "continue", "", ButtonStyle.Pink, 42);
         return new FinishView(screen, rows, rematch, next);
     }
 
@@ -42,11 +42,11 @@ public static class FinishScreen
         var tint = place == 0 ? new SKColor(0xFF, 0xF4, 0xCC) : Theme.SurfaceTint;
         var background = Ui.Paint(row, tint, 24);
         background.Outline = new ImageOutline(place == 0 ? Theme.Gold : new SKColor(0xE4, 0xDA, 0xFF), 3);
-        var medal = Ui.Label(Ui.At("Place", row, 10, 0, 76, RowHeight), PlaceGlyphs[place], place < 3 ? 58 : 40, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
-        var name = Ui.Label(Ui.At("PlayerName", row, 90, 26, 240, 44), "", 28, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
+        var medal = Ui.Label(Ui.At("Place", row, 10, 0, 76, RowHeight), PlaceGlyphs[place], 58, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
+        var name = Ui.Label(Ui.At("PlayerName", row, 96, 14, 520, 46), "", 30, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        var ratingPill = Ui.At("RatingPill", row, 90, 86, 130, 50);
+        var ratingPill = Ui.At("RatingPill", row, 96, 90, 116, 50);
         Ui.Gradient(ratingPill, new SKColor(0xFF, 0xE0, 0x6A), new SKColor(0xFF, 0xA8, 0x1A), GradientDirection.Vertical, 25).RaycastTarget = false;
         Ui.Label(Ui.At("Star", ratingPill, 6, 0, 44, 50), "⭐", 26, Theme.GoldInk);
         var rating = Ui.Label(Ui.At("PlayerRating", ratingPill, 48, 0, 74, 50), "0", 28, Theme.GoldInk, TextAlignment.MiddleLeft, bold: true);
@@ -55,8 +55,8 @@ public static class FinishScreen
         var cards = new Image[3];
         for (var i = 0; i < cards.Length; i++)
         {
-            var cardObj = Ui.At("Meme" + i, row, 340 + i * 104, 36, 98, 98);
-            cards[i] = cardObj.AddComponent(new Image { Picture = ctx.Pictures.EmptyCard, PreserveAspect = true, CornerRadius = CardViews.MemeRadius(98), RaycastTarget = false });
+            var cardObj = Ui.At("Meme" + i, row, 300 + i * 98, 68, 90, 90);
+            cards[i] = cardObj.AddComponent(new Image { Picture = ctx.Pictures.EmptyCard, PreserveAspect = true, CornerRadius = CardViews.MemeRadius(90), RaycastTarget = false });
             cards[i].Shadow = Ui.SoftShadow(4, 10);
             cardObj.Transform.RotationZ = (i - 1) * -4f;
         }

@@ -19,7 +19,7 @@ public static class JudgingScreen
     {
         var menu = MenuLayers.Create(overlays, SceneControls.SelectBestMemeMenu, null);
         ctx.AddMenu(SceneControls.SelectBestMemeMenu, menu);
-        Ui.Paint(Ui.Fill("Dim", menu), Theme.Dim);
+        Ui.Paint(Ui.Fill("Dim", menu), Theme.DeepDim);
 
         var title = Ui.TopCentered("Title", menu, 110, 660, 80);
         var (front, back) = Panels.ShadowTitlePair(title, "", 48, SKColors.White);

@@ -23,23 +23,22 @@ public sealed record PlaceholderView(SceneObject Layer, Button Back);
 /// <summary>The small menus opened over the main menu, and the placeholders of features still to come.</summary>
 public static class PopupScreens
 {
-    public static readonly int[] FreeCoinOffers = [100, 250, 500];
+    public static readonly int[] FreeCoinOffers = [300];
 
     public static FreeCoinsView FreeCoins(SceneContext ctx)
     {
         var layer = MenuLayers.Create(ctx.Canvas, SceneControls.FreeCoinsMenu, null);
         ctx.AddMenu(SceneControls.FreeCoinsMenu, layer);
-        var card = Panels.Modal(layer, new Vector2(620, 760));
+        var card = Panels.Modal(layer, new Vector2(620, 520 + FreeCoinOffers.Length * 140));
         Ui.Localize(Panels.Ribbon(card, "", ButtonStyle.Gold), "freeCoins");
-        Ui.Label(Ui.TopCentered("Icon", card, 70, 240, 150), "🎁", 120, Theme.Ink);
-        Ui.Localize(Ui.Label(Ui.TopCentered("Text", card, 220, 540, 70), "", 30, Theme.Ink, TextAlignment.MiddleCenter, bold: true), "watchAdForCoins");
+        Ui.Label(Ui.TopCentered("Icon", card, 70, 300, 200), "🎁", 160, Theme.Ink);
+        Ui.Localize(Ui.Label(Ui.TopCentered("Text", card, 280, 540, 70), "", 32, Theme.Ink, TextAlignment.MiddleCenter, bold: true), "watchAdForCoins");
         var offers = new (int, Button)[FreeCoinOffers.Length];
         for (var i = 0; i < FreeCoinOffers.Length; i++)
         {
             var coins = FreeCoinOffers[i];
-            var row = Ui.TopCentered("Offer" + coins.ToString(CultureInfo.InvariantCulture), card, 310 + i * 140, 520, 118);
-            var button = Buttons.Candy(row, "🎬   +" + coins.ToString(CultureInfo.InvariantCulture) + "  " + CounterBadge.CoinGlyph + "   +2 " + CounterBadge.DiamondGlyph,
-                i == FreeCoinOffers.Length - 1 ? ButtonStyle.Pink : ButtonStyle.Green, 34);
+            var row = Ui.TopCentered("Offer" + coins.ToString(CultureInfo.InvariantCulture), card, 374 + i * 140, 520, 118);
+            var button = Buttons.Candy(row, "🎬   +" + coins.ToString(CultureInfo.InvariantCulture) + "  " + CounterBadge.CoinGlyph + "   +2 " + CounterBadge.DiamondGlyph, ButtonStyle.Green, 36);
             offers[i] = (coins, button);
         }
         var close = MenuLayers.CloseButton(card);
@@ -51,8 +50,7 @@ public static class PopupScreens
         var layer = MenuLayers.Create(ctx.Canvas, SceneControls.ProfileMenu, null);
         ctx.AddMenu(SceneControls.ProfileMenu, layer);
         var card = Panels.Modal(layer, new Vector2(620, 880));
-        var header = Ui.Row("Header", card, 0, 200);
-        Ui.Gradient(header, new SKColor(0x18, 0xD6, 0xC4), new SKColor(0x7B, 0x4D, 0xFF), GradientDirection.Diagonal, Theme.CardRadius).RaycastTarget = false;
+        Panels.HeaderBand(card, 200, new SKColor(0x18, 0xD6, 0xC4), new SKColor(0x7B, 0x4D, 0xFF));
         Ui.Localize(Panels.Ribbon(card, "", ButtonStyle.Teal), "profile");
         var face = Ui.TopCentered("Avatar", card, 84, 190, 190);
         var picture = Avatars.Create(face, ctx.Pictures.Guest, 7);
@@ -66,8 +64,8 @@ public static class PopupScreens
 
         var games = Stat(card, "GamesPlayed", 40, "gamesPlayed", "🎮");
         var ranking = Stat(card, "Ranking", 330, "rating", "⭐");
-        var coins = CounterBadge.Coins(Ui.At("Coins", card, 60, 594, 220, 58));
-        var diamonds = CounterBadge.Diamonds(Ui.At("Diamonds", card, 340, 594, 220, 58));
+        var coins = CounterBadge.Coins(Ui.At("Coins", card, 60, 594, 220, 58), CounterBadge.InkPill);
+        var diamonds = CounterBadge.Diamonds(Ui.At("Diamonds", card, 340, 594, 220, 58), CounterBadge.InkPill);
         var signIn = Buttons.Candy(Ui.TopCentered("SignIn", card, 710, 420, 110), "signIn", "🔑", ButtonStyle.Violet, 36);
         var close = MenuLayers.CloseButton(card);
         return new ProfileMenuView(layer, picture, name, email, games, ranking, verified, coins, diamonds, signIn, close);

@@ -16,8 +16,7 @@ public static class ProfilePanel
     {
         var panel = Ui.Fill("ProfilePanel", layer);
         var card = Panels.Modal(panel, new Vector2(620, 780));
-        var header = Ui.Row("Header", card, 0, 190);
-        Ui.Gradient(header, new SKColor(0x9B, 0x6B, 0xFF), new SKColor(0xFF, 0x3D, 0x7F), GradientDirection.Diagonal, Theme.CardRadius).RaycastTarget = false;
+        Panels.HeaderBand(card, 190, new SKColor(0x9B, 0x6B, 0xFF), new SKColor(0xFF, 0x3D, 0x7F));
         var face = Ui.TopCentered("Avatar", card, 80, 180, 180);
         var picture = Avatars.Create(face, ctx.Pictures.Guest, 7);
         var verified = Avatars.VerifiedBadge(face, 50);

@@ -21,7 +21,7 @@ public static class GameStartSettingsScreen
     public static readonly (string Category, string TextId, string Emoji)[] Categories =
     [
         ("All", "categoryAll", "🎉"),
-        ("Adecvate", "categoryAdecvate", "👪"),
+        ("Adecvate", "categoryAdecvate", "😇"),
         ("Adult", "categoryAdult", "🌶️"),
     ];
 

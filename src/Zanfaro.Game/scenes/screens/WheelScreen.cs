@@ -11,8 +11,8 @@ namespace Zanfaro.Game.Scenes.Screens;
 /// <summary>The prize wheel after a game: the wheel under its pointer, the counters, spin again and continue.</summary>
 public static class WheelScreen
 {
-    public const float WheelSide = 600;
-    public const float WheelCentreY = 640;
+    public const float WheelSide = 560;
+    public const float WheelCentreY = 664;
 
     public static WheelView Build(SceneContext ctx, SceneObject overlays)
     {
@@ -23,23 +23,24 @@ public static class WheelScreen
         var coins = CounterBadge.Coins(Ui.At("Coins", screen, 40, 28, 190, 54));
         var diamonds = CounterBadge.Diamonds(Ui.At("Diamonds", screen, 270, 28, 150, 54));
 
-        var title = Ui.TopCentered("Title", screen, 120, 660, 90);
-        var (front, back) = Panels.ShadowTitlePair(title, "", 60, SKColors.White);
+        var title = Ui.TopCentered("Title", screen, 226, 660, 80);
+        var (front, back) = Panels.ShadowTitlePair(title, "", 56, SKColors.White);
         Ui.Localize("spinWheel", "", "", front, back);
 
-        var halo = Ui.Centered("Halo", screen, new Vector2(0.5f, 0), new Vector2(0, WheelCentreY), new Vector2(WheelSide + 120, WheelSide + 120));
-        Ui.Gradient(halo, new SKColor(0xFF, 0xE0, 0x6A, 0x90), new SKColor(0xFF, 0xE0, 0x6A, 0x00), GradientDirection.Radial, (WheelSide + 120) / 2).RaycastTarget = false;
+        var halo = Ui.Centered("Halo", screen, new Vector2(0.5f, 0), new Vector2(0, WheelCentreY), new Vector2(WheelSide + 360, WheelSide + 360));
+        halo.AddComponent(new Image { Picture = ctx.Pictures.Rays, Color = SKColors.White.WithAlpha(150), RaycastTarget = false });
+        halo.AddComponent(new Spinner { degreesPerSecond = -8f });
         var wheelObj = Ui.Centered("Wheel", screen, new Vector2(0.5f, 0), new Vector2(0, WheelCentreY), new Vector2(WheelSide, WheelSide));
-        var wheel = wheelObj.AddComponent(new Image { Picture = ctx.Pictures.Wheel, RaycastTarget = false });
-        wheel.Shadow = new DropShadow(new Vector2(0, 16), 36, new SKColor(0x10, 0x00, 0x28, 0x90));
+        var wheel = wheelObj.AddComponent(new Image { Picture = ctx.Pictures.Wheel, RaycastTarget = false, CornerRadius = WheelSide / 2 });
+        wheel.Shadow = new DropShadow(new Vector2(0, 14), 30, new SKColor(0x10, 0x00, 0x28, 0x80));
         var settings = ctx.Data.Wheel;
         var body = wheelObj.AddComponent(new AngularBody { AngularDamping = settings.AngularDamping });
 
         var pointer = Ui.Centered("Pointer", screen, new Vector2(0.5f, 0), new Vector2(0, WheelCentreY - WheelSide / 2 + 6), new Vector2(84, 100));
         pointer.AddComponent(new Image { Picture = ctx.Pictures.Pointer, RaycastTarget = false });
 
-        var spin = Buttons.Candy(Ui.TopCentered("SpinAgain", screen, 980, 460, 112), "spinAgain", "🎬", ButtonStyle.Gold, 38);
-        var close = Buttons.Candy(Ui.TopCentered("Close", screen, 1110, 320, 84), "continue", "", ButtonStyle.Light, 30);
+        var spin = Buttons.Candy(Ui.TopCentered("SpinAgain", screen, 968, 460, 108), "spinAgain", "🎬", ButtonStyle.Gold, 38);
+        var close = Buttons.Candy(Ui.TopCentered("Close", screen, 1090, 320, 80), "continue", "", ButtonStyle.Light, 30);
         return new WheelView(screen, wheel, body, spin, close, coins, diamonds);
     }
 }

@@ -15,9 +15,10 @@ public static class WonCardScreen
     {
         var root = Ui.Fill("WonCard", overlays);
         root.SetActive(false);
-        Ui.Paint(Ui.Fill("Dim", root), new SKColor(0x0C, 0x02, 0x22, 0xE0));
-        var burst = Ui.Centered("Burst", root, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(700, 700));
-        Ui.Gradient(burst, new SKColor(0xFF, 0xE0, 0x6A, 0xC0), new SKColor(0xFF, 0x3D, 0x7F, 0x00), GradientDirection.Radial, 350).RaycastTarget = false;
+        Ui.Paint(Ui.Fill("Dim", root), new SKColor(0x0C, 0x02, 0x22, 0xF0));
+        var burst = Ui.Centered("Burst", root, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 900));
+        burst.AddComponent(new Image { Picture = ctx.Pictures.Rays, RaycastTarget = false });
+        burst.AddComponent(new Spinner { degreesPerSecond = 14f });
         var title = Ui.TopCentered("Title", root, 170, 660, 90);
         var (front, back) = Panels.ShadowTitlePair(title, "", 58, Theme.Gold);
         Ui.Localize("newMemeCard", "", "", front, back);
