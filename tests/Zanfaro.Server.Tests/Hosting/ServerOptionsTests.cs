@@ -1,0 +1,56 @@
+using Zanfaro.Server.Hosting;
+using Zanfaro.Server.Hosting.Commands;
+
+namespace Zanfaro.Server.Tests.Hosting;
+
+public sealed class ServerOptionsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zanfaro-options-" + Guid.NewGuid().ToString("N"));
+
+    public ServerOptionsTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("ZANFARO_Database__KeepAliveSeconds", null);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Settings_file_then_environment_then_switches()
+    {
+        var settings = Path.Combine(folder, "settings.json");
+        File.WriteAllText(settings, """
+            {
+              // comments are allowed
+              "DataFolder": "from-file",
+              "Port": 9000,
+              "Database": { "KeepAliveSeconds": 10, "MaxWriteBytes": 4096 }
+            }
+            """);
+        Environment.SetEnvironmentVariable("ZANFARO_Database__KeepAliveSeconds", "5");
+        var options = CommandArguments.Parse(["--settings", settings, "--port", "0"]).LoadServerOptions();
+        Assert.Equal(("from-file", 0, 5d, 4096L), (options.DataFolder, options.Port, options.Database.KeepAliveSeconds, options.Database.MaxWriteBytes));
+    }
+
+    [Fact]
+    public void Invalid_settings_are_refused_at_start_with_every_fault_named()
+    {
+        var options = new ServerOptions { Port = 70000, BindAddress = "not-an-address", RulesFile = Path.Combine(folder, "missing.json") };
+        options.Database.KeepAliveSeconds = 0;
+        var fault = Assert.Throws<ServerOptionsException>(() => ServerHost.StartAsync(options, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.Contains(fault.Errors, e => e.Contains("Port"));
+        Assert.Contains(fault.Errors, e => e.Contains("BindAddress"));
+        Assert.Contains(fault.Errors, e => e.Contains("RulesFile"));
+        Assert.Contains(fault.Errors, e => e.Contains("KeepAliveSeconds"));
+    }
+
+    [Fact]
+    public async Task A_malformed_rules_file_stops_the_start()
+    {
+        var rules = Path.Combine(folder, "bad.rules.json");
+        await File.WriteAllTextAsync(rules, "{\"rules\":{\"users\":{\".read\":\"auth.uid ===\"}}}");
+        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = rules };
+        var fault = await Assert.ThrowsAsync<Zanfaro.Server.Rules.RulesFileException>(() => ServerHost.StartAsync(options, CancellationToken.None));
+        Assert.Contains("/users .read", fault.Message);
+    }
+}
