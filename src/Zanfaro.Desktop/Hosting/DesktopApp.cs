@@ -10,6 +10,7 @@ using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.Storage;
+using Zanfaro.Game.Scenes;
 
 namespace Zanfaro.Desktop.Hosting;
 
@@ -49,7 +50,8 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService<ICredentialStore>(Credentials);
         DeviceServices.Register(World, folders, log, runner);
         UseClipboard(new MemoryClipboard());
-        // the game's scenes take the first places in the build order once they exist; these follow them
+        // the game's scenes take the first places in the build order; these follow them
+        GameSceneBuilder.Register(World);
         DesktopScenes.Register(World, options);
     }
 
