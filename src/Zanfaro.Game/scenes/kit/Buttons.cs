@@ -27,8 +27,7 @@ public static class Buttons
         glossImage.RaycastTarget = false;
         var text = Ui.LabelChild(face, "Label", label, fontSize, style.LabelColor, TextAlignment.MiddleCenter, bold: true);
         text.Transform.Stretch(14, 0, 14, 0);
-        text.Overflow = TextOverflow.Ellipsis;
-        text.Wrap = false;
+        Shrinking(text, fontSize);
         return Wire(obj, lip);
     }
 
@@ -59,14 +58,23 @@ public static class Buttons
         var image = Ui.Paint(obj, fill, radius);
         var text = Ui.LabelChild(obj, "Label", label, fontSize, labelColor, TextAlignment.MiddleCenter, bold: true);
         text.Transform.Stretch(12, 0, 12, 0);
-        text.Overflow = TextOverflow.Ellipsis;
-        text.Wrap = false;
+        Shrinking(text, fontSize);
         return Wire(obj, image);
     }
 
     /// <summary>The label text of a button made here.</summary>
     public static Text? LabelOf(Button button) =>
         (button.SceneObject.Find("Face/Label") ?? button.SceneObject.Find("Label"))?.GetComponent<Text>();
+
+    /// <summary>One line that shrinks to fit (long words in some languages), cut with an ellipsis only below the smallest size.</summary>
+    public static void Shrinking(Text text, float fontSize)
+    {
+        text.Wrap = false;
+        text.Overflow = TextOverflow.Ellipsis;
+        text.AutoSize = true;
+        text.MaxFontSize = fontSize;
+        text.MinFontSize = MathF.Round(fontSize * 0.6f);
+    }
 
     private static Button Wire(SceneObject obj, Graphic target)
     {

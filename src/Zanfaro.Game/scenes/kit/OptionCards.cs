@@ -32,8 +32,7 @@ public static class OptionCards
         var icon = Ui.Label(Ui.At("Icon", face, 12, 0, size.Y, size.Y), emoji, emojiSize, Theme.Ink);
         icon.Wrap = false;
         var title = Ui.Label(Ui.Fill("Title", face, size.Y + 18, 0, 16, 0), "", 30, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
-        title.Wrap = false;
-        title.Overflow = TextOverflow.Ellipsis;
+        Buttons.Shrinking(title, 30);
         mark.SetAsLastSibling();
         var button = obj.AddComponent(new Button { TargetGraphic = image, Transition = Transition.None });
         obj.AddComponent(new ButtonPress { button = button });

@@ -73,9 +73,9 @@ public static class Panels
     {
         var back = Ui.LabelChild(obj, "Shade", value, size, new SKColor(0x24, 0x06, 0x4A, 0xA0), TextAlignment.MiddleCenter, bold: true);
         back.Transform.Stretch(0, 5, 0, -5);
-        back.Wrap = false;
+        Buttons.Shrinking(back, size);
         var front = Ui.LabelChild(obj, "Title", value, size, color, TextAlignment.MiddleCenter, bold: true);
-        front.Wrap = false;
+        Buttons.Shrinking(front, size);
         return (front, back);
     }
 }

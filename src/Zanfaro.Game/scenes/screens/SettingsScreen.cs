@@ -44,7 +44,7 @@ public static class SettingsScreen
             Ui.Gradient(iconDisc, new SKColor(0xB3, 0x93, 0xFF), new SKColor(0x6C, 0x3C, 0xF2), GradientDirection.Vertical, (RowHeight - 28) / 2).RaycastTarget = false;
             Ui.LabelChild(iconDisc, "Glyph", emoji, 34, SKColors.White);
             var label = Ui.Label(Ui.Fill("Label", obj, RowHeight + 6, 0, 60, 0), "", 30, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
-            label.Wrap = false;
+            Buttons.Shrinking(label, 30);
             Ui.Localize(label, textId);
             Ui.Label(Ui.At("Chevron", obj, 616 - 56, 0, 40, RowHeight), "›", 48, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
             var button = obj.AddComponent(new Button { TargetGraphic = face, Transition = Transition.None });

@@ -66,7 +66,7 @@ public static class SelectLanguageScreen
             var obj = Ui.At(languages[i].Code, grid, (i % 2) * 340, (i / 2) * 128, 320, 108);
             var option = OptionCards.Create(obj, Flag(languages[i]), 44);
             option.Title.TextValue = languages[i].NativeName;
-            option.Title.FontSize = 28;
+            Buttons.Shrinking(option.Title, 28);
             options[i] = option;
             marks[i] = option.Mark;
         }
