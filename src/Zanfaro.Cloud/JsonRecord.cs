@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 
 namespace Zanfaro.Cloud;
 
-/// <summary>JSON of plain records by member name: public fields and properties, in declaration order.</summary>
+/// <summary>JSON of plain records by member name: public properties, then public fields, each in declaration order.</summary>
 public static class JsonRecord
 {
     public static JsonSerializerOptions Options { get; } = new()

@@ -115,7 +115,7 @@ public sealed class CloudDatabaseTests(CloudServerFixture fixture) : IClassFixtu
     public async Task Records_serialise_by_member_name_in_order()
     {
         var json = JsonRecord.ToJson(new Situation { situationText = "Text", verifiedState = 1, Language = "English" });
-        Assert.Equal("{\"Language\":\"English\",\"situationText\":\"Text\",\"verifiedState\":1}".Length, json.Length);
+        Assert.Equal("{\"Language\":\"English\",\"situationText\":\"Text\",\"verifiedState\":1}", json);
         var back = JsonRecord.FromJson<Situation>("{\"situationText\":\"T\",\"verifiedState\":\"2\",\"Language\":\"L\"}")!;
         Assert.Equal(("T", 2, "L"), (back.situationText, back.verifiedState, back.Language));
     }

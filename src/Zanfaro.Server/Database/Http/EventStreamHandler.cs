@@ -105,9 +105,9 @@ internal static class EventStreamHandler
                 }
                 foreach (var write in writes)
                 {
-                    foreach (var streamEvent in StreamEvent.For(path, write))
+                    if (write.EventsFor(path) is { Length: > 0 } events)
                     {
-                        await WriteEventAsync(response, streamEvent.Name, streamEvent.DataJson(), cancellation).ConfigureAwait(false);
+                        await response.Body.WriteAsync(events, cancellation).ConfigureAwait(false);
                     }
                 }
                 await response.Body.FlushAsync(cancellation).ConfigureAwait(false);
