@@ -39,6 +39,46 @@ public static class ImageCodec
         return Picture.FromBitmap(upright);
     }
 
+    /// <summary>
+    /// Decodes a small upright copy that fits in maxWidth × maxHeight (never enlarged); JPEG and WebP are decoded
+    /// at a reduced scale straight away, so a large photo never takes its full size in memory. Null when undecodable.
+    /// </summary>
+    public static Picture? DecodeThumbnail(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight, long maxPixels = DefaultMaxPixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
+        if (encoded.IsEmpty)
+        {
+            return null;
+        }
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0
+            || (long)codec.Info.Width * codec.Info.Height > maxPixels)
+        {
+            return null;
+        }
+        var origin = codec.EncodedOrigin;
+        var turned = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        var (uprightWidth, uprightHeight) = turned ? (codec.Info.Height, codec.Info.Width) : (codec.Info.Width, codec.Info.Height);
+        var target = FitWithin(uprightWidth, uprightHeight, maxWidth, maxHeight);
+        var scaled = codec.GetScaledDimensions((float)target.Width / uprightWidth);
+        var info = new SKImageInfo(scaled.Width, scaled.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
+        {
+            return null;
+        }
+        using var upright = origin == SKEncodedOrigin.TopLeft ? null : Orientation.Apply(bitmap, origin);
+        var source = upright ?? bitmap;
+        if (source.Width == target.Width && source.Height == target.Height)
+        {
+            return Picture.FromBitmap(source);
+        }
+        using var full = Picture.FromBitmap(source);
+        return Resize(full, target.Width, target.Height);
+    }
+
     public static byte[] EncodePng(Picture picture) => Encode(picture, SKEncodedImageFormat.Png, 100);
 
     /// <summary>JPEG with a quality of 1 (smallest) to 100 (best); JPEG keeps no transparency.</summary>

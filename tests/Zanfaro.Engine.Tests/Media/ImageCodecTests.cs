@@ -183,6 +183,45 @@ public sealed class ImageCodecTests
         Assert.True(bitmap.GetPixel(10, 35).Blue > 200 && bitmap.GetPixel(10, 35).Red < 60, "bottom should be the right (blue) half");
     }
 
+    [Theory]
+    // JPEG decodes at a reduced scale first, then is fitted exactly
+    [InlineData("jpeg", 1600, 1200, 1, 256, 256, 256, 192)]
+    [InlineData("jpeg", 1200, 1600, 1, 256, 256, 192, 256)]
+    // turned by its EXIF orientation before fitting: wide on disk, tall on screen
+    [InlineData("jpeg", 1600, 800, 6, 256, 256, 128, 256)]
+    [InlineData("png", 900, 300, 1, 256, 256, 256, 85)]
+    // never enlarged
+    [InlineData("png", 40, 30, 1, 256, 256, 40, 30)]
+    public void A_thumbnail_fits_the_box_with_the_upright_aspect(string format, int width, int height, byte orientation, int maxW, int maxH, int expectedW, int expectedH)
+    {
+        using var picture = Halves(width, height, SKColors.Red, SKColors.Blue);
+        var encoded = format == "png" ? ImageCodec.EncodePng(picture) : ImageCodec.EncodeJpeg(picture, 90);
+        if (orientation != 1)
+        {
+            encoded = WithExifOrientation(encoded, orientation);
+        }
+
+        using var thumbnail = ImageCodec.DecodeThumbnail(encoded, maxW, maxH);
+
+        Assert.NotNull(thumbnail);
+        Assert.Equal((expectedW, expectedH), (thumbnail.Width, thumbnail.Height));
+        using var bitmap = thumbnail.ToBitmap();
+        // the left (red) half of the source ends up on the left, or on top when turned
+        var (redX, redY, blueX, blueY) = orientation == 6
+            ? (expectedW / 2, expectedH / 8, expectedW / 2, expectedH * 7 / 8)
+            : (expectedW / 8, expectedH / 2, expectedW * 7 / 8, expectedH / 2);
+        Assert.True(bitmap.GetPixel(redX, redY).Red > 200, "the red half is not where it belongs");
+        Assert.True(bitmap.GetPixel(blueX, blueY).Blue > 200, "the blue half is not where it belongs");
+    }
+
+    [Theory]
+    [InlineData(new byte[] { })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 })]
+    public void Undecodable_bytes_give_no_thumbnail(byte[] bytes)
+    {
+        Assert.Null(ImageCodec.DecodeThumbnail(bytes, 64, 64));
+    }
+
     // an APP1 segment with a one-entry big-endian TIFF directory holding the orientation tag
     private static byte[] WithExifOrientation(byte[] jpeg, byte orientation)
     {
