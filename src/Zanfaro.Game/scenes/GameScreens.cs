@@ -39,6 +39,7 @@ public static class GameScreens
             Profile = PopupScreens.Profile(ctx),
             Login = LoginMenuScreen.Build(ctx),
             Notices = NoticeLayers.BuildMain(ctx),
+            Review = ReviewDialogScreen.Build(ctx, ctx.Canvas),
         };
         SceneManagers.Build(ctx, views);
         return views;

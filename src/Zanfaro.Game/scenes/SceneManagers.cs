@@ -47,7 +47,7 @@ public static class SceneManagers
             fullScreenText = inGame.Notices.FullText,
             profileMenu = inGame.Profile.Panel,
         });
-        Add(root, new AndroidReviewManager());
+        Add(root, new AndroidReviewManager { ratingDialog = views.Review });
 
         var level = MatchWiring.Build(ctx, views, root);
         CollectionWiring.Build(ctx, views.Collection, level);

@@ -20,4 +20,5 @@ public sealed record SceneViews
     public required ProfileMenuView Profile { get; init; }
     public required LoginMenuView Login { get; init; }
     public required MainNoticesView Notices { get; init; }
+    public required Frontend.RatingDialog Review { get; init; }
 }
