@@ -42,10 +42,8 @@ public static class ProfilePanel
         var games = Fact(facts, "GamesPlayed", 70);
         var ranking = Fact(facts, "Ranking", 130);
 
-        var addFriend = Buttons.Candy(Ui.At("AddFriend", card, 40, 640, 260, 96), "", ButtonStyle.Teal, 28);
-        Buttons.LabelOf(addFriend)!.TextValue = "➕  Add friend";
-        var report = Buttons.Candy(Ui.At("Report", card, 320, 640, 260, 96), "", ButtonStyle.Light, 28);
-        Buttons.LabelOf(report)!.TextValue = "🚩  Report";
+        var addFriend = Buttons.Candy(Ui.At("AddFriend", card, 40, 640, 260, 96), "addFriend", "➕", ButtonStyle.Teal, 28);
+        var report = Buttons.Candy(Ui.At("Report", card, 320, 640, 260, 96), "report", "🚩", ButtonStyle.Light, 28);
         var close = MenuLayers.CloseButton(card);
         panel.SetActive(false);
         return new ProfilePanelView(panel, picture, name, email, games, ranking, verified, stars, addFriend, report, close);
