@@ -1,4 +1,5 @@
 using Zanfaro.Cloud.Auth;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Cloud.Functions;
 using Zanfaro.Cloud.Messaging;
 using Zanfaro.Cloud.Storage;
@@ -23,6 +24,7 @@ public sealed class CloudApp : IDisposable
             Timeout = Timeout.InfiniteTimeSpan,
         };
         Auth = new CloudAuth(http, Urls.Auth, options.Credentials, options.Time, options.Name);
+        Database = new CloudDatabase(Urls.Database, Auth, http, options.Time);
         Storage = new CloudStorage(http, Urls.Storage, Auth, options.StorageBucket);
         Functions = new CloudFunctions(http, Urls.Functions, Auth);
         Messaging = new CloudMessaging(http, Urls.Messaging, options.Credentials, options.Time, options.Name);
@@ -40,6 +42,8 @@ public sealed class CloudApp : IDisposable
     /// <summary>The ID token source for the other service clients.</summary>
     public ITokenProvider Tokens => Auth;
 
+    public CloudDatabase Database { get; }
+
     public CloudStorage Storage { get; }
 
     public CloudFunctions Functions { get; }
@@ -51,6 +55,7 @@ public sealed class CloudApp : IDisposable
     public void Dispose()
     {
         Messaging.Dispose();
+        Database.Dispose();
         Auth.Dispose();
         http.Dispose();
     }
