@@ -20,7 +20,7 @@ public static class InGameScreen
     public const float StripTop = 418;
     public const float TableTop = 666;
     public const float RatingTop = 952;
-    public const float HandTop = 1036;
+    public const float HandTop = 1028;
     public const int HandSize = 6;
     public const float HandCardSide = 136;
     public const float SlotSide = 270;
