@@ -18,6 +18,7 @@ public static class DeviceServices
         world.SetService<IDeviceIdentity>(new LinuxDeviceIdentity(folders, log));
         world.SetService<IUrlOpener>(new XdgUrlOpener(runner, log));
         world.SetService<IFilePicker>(new DesktopFilePicker(runner, log));
+        world.SetService(UserMediaFolders.FromEnvironment());
         world.SetService<ICameraCapture>(new V4l2CameraCapture(runner, log));
         // raylib hands out no X window id, so screen sleep is held off through logind where it answers
         world.SetService<IScreenSleep>(new LinuxScreenSleep(runner, log, () => null));

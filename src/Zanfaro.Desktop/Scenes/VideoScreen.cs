@@ -7,6 +7,7 @@ using Zanfaro.Engine.Media.Video;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.UI;
+using Zanfaro.Engine.UI.Dialogs;
 
 namespace Zanfaro.Desktop.Scenes;
 
@@ -54,19 +55,16 @@ public sealed class VideoScreen : Component
         clipTask = TestClip.EnsureAsync(folders.CacheFolder, ProcessRunner, CancellationToken.None);
     }
 
-    /// <summary>Asks the player for a picture file and shows it in place of the video.</summary>
+    /// <summary>
+    /// Asks the player for a picture file (the desktop's dialog, else the in-app browser) and shows it in place of
+    /// the video.
+    /// </summary>
     public void PickPicture()
     {
-        if (pickTask is not null)
+        if (pickTask is null)
         {
-            return;
+            pickTask = MediaPicker.For(World).PickPictureAsync();
         }
-        if (World.GetService<IFilePicker>() is not { } picker)
-        {
-            ShowError("There is no file picker on this system.");
-            return;
-        }
-        pickTask = picker.PickAsync(MediaKind.Picture, CancellationToken.None);
     }
 
     protected override void Update()
@@ -156,10 +154,7 @@ public sealed class VideoScreen : Component
         {
             case FilePickStatus.Cancelled:
                 return;
-            case FilePickStatus.UseInAppBrowser:
-                ShowError("No file dialog is available here (install zenity or kdialog).");
-                return;
-            case FilePickStatus.Failed:
+            case not FilePickStatus.Picked:
                 ShowError(result.Error.Length > 0 ? result.Error : "The file could not be picked.");
                 return;
         }

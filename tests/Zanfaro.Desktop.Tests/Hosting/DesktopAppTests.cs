@@ -1,3 +1,5 @@
+using System.Numerics;
+using SkiaSharp;
 using Zanfaro.Cloud;
 using Zanfaro.Desktop.Hosting;
 using Zanfaro.Desktop.Options;
@@ -82,5 +84,19 @@ public sealed class DesktopAppTests : IDisposable
         Assert.DoesNotContain("secret-token-123", File.ReadAllText(app.Preferences.FilePath));
         persistence.Clear("refresh");
         Assert.Null(persistence.Load("refresh"));
+    }
+
+    [Fact]
+    public async Task The_app_captures_its_frame_into_the_cache_folder()
+    {
+        await using var app = Start("player");
+        app.SetWindowPixels(new Vector2(900, 960));
+
+        var path = app.World.RequireService<IScreenCapture>().CaptureToCacheFile("shot.png");
+
+        Assert.Equal(Path.Combine(app.Folders.CacheFolder, "shot.png"), path);
+        using var bitmap = SKBitmap.Decode(path);
+        // the canvas area of a 900×960 window, without the bars beside it
+        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
     }
 }

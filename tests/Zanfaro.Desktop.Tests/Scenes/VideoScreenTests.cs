@@ -3,7 +3,9 @@ using Zanfaro.Desktop.Scenes;
 using Zanfaro.Desktop.Tests.Smoke;
 using Zanfaro.Engine.Hosting;
 using Zanfaro.Engine.Platform;
+using Zanfaro.Engine.Testing;
 using Zanfaro.Engine.UI;
+using Zanfaro.Engine.UI.Dialogs;
 
 namespace Zanfaro.Desktop.Tests.Scenes;
 
@@ -72,7 +74,6 @@ public sealed class VideoScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FilePickStatus.UseInAppBrowser, "", "No file dialog is available here (install zenity or kdialog).")]
     [InlineData(FilePickStatus.Failed, "That file is not a picture", "That file is not a picture")]
     public void Picker_failures_are_told_to_the_player(FilePickStatus status, string error, string expected)
     {
@@ -83,16 +84,19 @@ public sealed class VideoScreenTests : IDisposable
         Assert.Equal(expected, StatusText);
     }
 
+    private static void WritePng(string path, int width, int height)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
     [Fact]
     public void A_picture_replaces_the_video_in_the_screen()
     {
         var png = temp.File("real.png");
-        using (var bitmap = new SkiaSharp.SKBitmap(8, 4))
-        using (var image = SkiaSharp.SKImage.FromBitmap(bitmap))
-        using (var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
-        {
-            File.WriteAllBytes(png, data.ToArray());
-        }
+        WritePng(png, 8, 4);
         Build(new FixedPicker(new FilePickResult(FilePickStatus.Picked, png)));
 
         ClickPictureButton();
@@ -100,5 +104,28 @@ public sealed class VideoScreenTests : IDisposable
         var picture = host.World.FindObject("VideoTest/Frame/Picture")!.GetComponent<Image>()!.Picture;
         Assert.Equal((8, 4), (picture!.Width, picture.Height));
         Assert.Equal("real.png · 8×4", StatusText);
+    }
+
+    [Fact]
+    public void Without_a_desktop_dialog_the_in_app_browser_picks_the_picture()
+    {
+        var pictures = temp.File("Pictures");
+        Directory.CreateDirectory(pictures);
+        WritePng(Path.Combine(pictures, "shot.png"), 6, 9);
+        host.World.SetService(new UserMediaFolders(temp.Path, pictures, temp.File("Videos")));
+        var picker = new FixedPicker(FilePickResult.UseInAppBrowser);
+        Build(picker);
+
+        ClickPictureButton();
+
+        Assert.Equal(1, picker.Calls);
+        Assert.Equal("Choose a picture", host.Find<Text>("FileBrowser/Panel/Title").TextValue);
+        host.Click("FileBrowser/Panel/List/Viewport/Content/shot.png");
+        host.StepFrame();
+
+        Assert.Null(host.World.FindObject(FileBrowserPanel.RootName));
+        var picture = host.World.FindObject("VideoTest/Frame/Picture")!.GetComponent<Image>()!.Picture;
+        Assert.Equal((6, 9), (picture!.Width, picture.Height));
+        Assert.Equal("shot.png · 6×9", StatusText);
     }
 }

@@ -119,7 +119,7 @@ public class FileBrowserLook
         var background = tile.AddComponent<Image>();
         background.Color = kind == FileBrowserTileKind.Folder ? FolderTileColor : TileColor;
         background.CornerRadius = 16;
-        var frame = Widgets.CreateImage(tile, "Frame", Vector2.Zero, kind == FileBrowserTileKind.Folder ? FolderTileColor : new SKColor(228, 230, 236));
+        var frame = Widgets.CreateImage(tile, "Frame", Vector2.Zero, kind == FileBrowserTileKind.Folder ? SKColors.Transparent : new SKColor(228, 230, 236));
         Place(frame.SceneObject, 10, 10, size.X - 20, size.Y - 82);
         frame.CornerRadius = 10;
         frame.RaycastTarget = false;
