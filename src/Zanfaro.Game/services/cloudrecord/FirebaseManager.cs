@@ -39,6 +39,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
     // The user whose record the local profile holds (loaded, or found absent). Until then the local numbers are
     // placeholders, and saving them would overwrite the player's real record.
     private string? profileOf;
+    private readonly HashSet<Task> pendingWrites = [];
 
     /// <summary>True once the local profile holds the current user's record (or that user has none yet).</summary>
     public bool ProfileLoaded => CurrentUser is { } u && profileOf == u.UserId;
@@ -149,7 +150,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             return;
         }
-        _ = Watch(DBreference.SetAsync(UserPath(u, child), text));
+        _ = Watch(Track(DBreference.SetAsync(UserPath(u, child), text)));
     }
 
     /// <summary>Removes the whole record; the task completes when the database has answered.</summary>
@@ -163,7 +164,11 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             profileOf = null;
         }
-        return Watch(DBreference.RemoveAsync(RecordPaths.Users + "/" + uid));
+        // writes still under way would bring parts of the record back after the removal
+        StopAllCoroutines();
+        var tree = DBreference;
+        var before = Task.WhenAll(pendingWrites.ToArray());
+        return Watch(before.ContinueWith(_ => tree.RemoveAsync(RecordPaths.Users + "/" + uid), TaskScheduler.Default).Unwrap());
     }
 
     public IEnumerator UpdateUsernameAuth(string name)
@@ -301,7 +306,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             yield break;
         }
-        var task = DBreference.SetAsync(UserPath(u, child), value);
+        var task = Track(DBreference.SetAsync(UserPath(u, child), value));
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -309,6 +314,14 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
             yield break;
         }
         onSuccess?.Invoke();
+    }
+
+    private Task Track(Task write)
+    {
+        pendingWrites.Add(write);
+        var queue = World.MainThread;
+        write.ContinueWith(_ => queue.Post(() => pendingWrites.Remove(write)), TaskScheduler.Default);
+        return write;
     }
 
     private static IEnumerator WhenFinished(Coroutine[] routines, TaskCompletionSource done)

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Zanfaro.Cloud;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Hosting;
+using Zanfaro.Engine.Logging;
+using Zanfaro.Engine.Platform;
+using Zanfaro.Engine.Storage;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Services.CloudRecord;
+using Zanfaro.Game.Services.Situations;
+using Zanfaro.Game.Services.Startup;
+
+namespace Zanfaro.Game.Tests.Services.Online;
+
+/// <summary>
+/// One installation of the game: its own data folder (preferences, kept sign-in), the real game scene and a
+/// backend client pointed at the test server. <see cref="Restart"/> starts the app again on the same folder.
+/// </summary>
+public sealed class OnlineGame : IDisposable
+{
+    /// <summary>Real time a wait for the server may take before the test fails instead of hanging.</summary>
+    public static readonly TimeSpan ServerPatience = TimeSpan.FromSeconds(30);
+
+    private readonly InMemoryCredentialPersistence credentials;
+    private readonly bool ownsFolder;
+
+    public OnlineGame(OnlineServer server, Action<PreferencesStore>? beforeStart = null, string? folder = null, InMemoryCredentialPersistence? credentials = null)
+    {
+        Server = server;
+        ownsFolder = folder is null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("zanfaro-install-").FullName;
+        this.credentials = credentials ?? new InMemoryCredentialPersistence();
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5 });
+        Prefs = new PreferencesStore(Path.Combine(Folder, "prefs.json"), EngineLog.InMemory());
+        World.SetService(Prefs);
+        World.SetService<INetworkReachability>(new FixedNetworkReachability());
+        World.SetService<IUrlOpener>(new RecordingUrlOpener());
+        World.SetService<IDeviceIdentity>(new InstallIdentity(Folder));
+        World.SetService<IReviewFlow>(new InAppReviewFlow());
+        World.SetService<IAppFolders>(new FixedAppFolders(Path.Combine(Folder, "data"), Path.Combine(Folder, "cache")));
+        Cloud = new CloudApp(new CloudAppOptions(server.Origin, this.credentials));
+        World.SetService(Cloud);
+        // past the first-start menus
+        Prefs.SetInt(PrefsKeys.StartMenu, 1);
+        beforeStart?.Invoke(Prefs);
+        GameSceneBuilder.Register(World);
+        Assert.True(World.Scenes.LoadSceneNow(GameSceneBuilder.SceneName));
+        Host.StepFrame();
+    }
+
+    public OnlineServer Server { get; }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public PreferencesStore Prefs { get; }
+
+    public CloudApp Cloud { get; }
+
+    public FirebaseDependencyCheck Startup => FirebaseDependencyCheck.Instance;
+
+    public FirebaseManager Records => FirebaseManager.Instance;
+
+    public AddSituationManager Situations => World.FindObjectOfType<AddSituationManager>(includeInactive: true)!;
+
+    public UserDataManager Profile => UserDataManager.Instance;
+
+    public string Uid => Startup.user?.UserId ?? throw new InvalidOperationException("Nobody is signed in.");
+
+    public IEnumerable<string> LogLines => World.Log.Recent.Select(e => e.Message);
+
+    /// <summary>Runs frames until the condition holds; fails when the server has not answered in real time.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > ServerPatience)
+            {
+                throw new TimeoutException(what + " did not happen while the server had time to answer.");
+            }
+            Host.StepFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Starts with "LOGGED" = guest and waits until the guest is signed in and their record is loaded.</summary>
+    public static OnlineGame SignedInGuest(OnlineServer server, Action<PreferencesStore>? beforeStart = null)
+    {
+        var game = new OnlineGame(server, prefs =>
+        {
+            prefs.SetInt(Utils.LOGGED, Utils.Anonymous);
+            beforeStart?.Invoke(prefs);
+        });
+        game.RunUntil(() => game.Records.ProfileLoaded, "the guest sign-in and the record load");
+        return game;
+    }
+
+    /// <summary>Runs frames until every routine that writes to the backend has answered.</summary>
+    public void Settle(Task task, string what) => RunUntil(() => task.IsCompleted, what);
+
+    /// <summary>The same installation started again: the preferences are saved and read back, the sign-in kept.</summary>
+    public OnlineGame Restart()
+    {
+        World.SendApplicationQuit();
+        Prefs.Save();
+        Cloud.Dispose();
+        Host.Dispose();
+        return new OnlineGame(Server, folder: Folder, credentials: credentials);
+    }
+
+    public void Dispose()
+    {
+        Cloud.Dispose();
+        Host.Dispose();
+        if (ownsFolder && Directory.Exists(Folder))
+        {
+            try
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed class InstallIdentity(string folder) : IDeviceIdentity
+    {
+        public string DeviceId { get; } = "dev-" + Path.GetFileName(folder);
+
+        public string DeviceModel => "Test Model";
+
+        public string OperatingSystem => "TestOS 1.0";
+
+        public string DeviceType => "Desktop";
+    }
+}

@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Zanfaro.Server.Database;
+using Zanfaro.Server.Database.Paths;
+using Zanfaro.Server.Database.Queries;
+using Zanfaro.Server.Hosting;
+using Zanfaro.Server.Hosting.Commands;
+using Zanfaro.Server.Messaging;
+
+namespace Zanfaro.Game.Tests.Services.Online;
+
+/// <summary>
+/// The real server on 127.0.0.1 with the shipped access rules and a temporary data folder; its operator commands
+/// run on the same folder, as an operator would run them beside it.
+/// </summary>
+public sealed class OnlineServer : IDisposable
+{
+    private static readonly CommandTable Commands = new CommandTable()
+        .Add("db get", "db get PATH", DatabaseCommands.GetAsync)
+        .Add("db set", "db set PATH JSON", DatabaseCommands.SetAsync)
+        .Add("situations list", "situations list", SituationCommands.ListAsync)
+        .Add("situations approve", "situations approve ID", SituationCommands.ApproveAsync)
+        .Add("situations reject", "situations reject ID", SituationCommands.RejectAsync)
+        .Add("messaging send", "messaging send --topic T --title X --body Y", MessagingCommands.SendAsync);
+
+    private OnlineServer(ServerHost host, string folder)
+    {
+        Host = host;
+        Folder = folder;
+    }
+
+    public ServerHost Host { get; }
+
+    public string Folder { get; }
+
+    public string DataFolder => Host.Options.DataFolder;
+
+    public Uri Origin => new(Host.Origin);
+
+    public static string ShippedRules => Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json");
+
+    /// <remarks>
+    /// Synchronous on purpose: a test thread that runs a game has the game's main-loop context, where an awaited
+    /// continuation would wait for a frame that nobody runs.
+    /// </remarks>
+    public static OnlineServer Start() => StartAsync().GetAwaiter().GetResult();
+
+    private static async Task<OnlineServer> StartAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("zanfaro-online-").FullName;
+        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = ShippedRules };
+        options.Auth.PasswordHashIterations = 1000;
+        options.Auth.Lockout.PerAddress = false;
+        // messages queued by the operator command are picked up at the next keep-alive of the delivery stream
+        options.Messaging.KeepAlive = TimeSpan.FromMilliseconds(200);
+        var host = await ServerHost.StartAsync(options, CancellationToken.None).ConfigureAwait(false);
+        return new OnlineServer(host, folder);
+    }
+
+    /// <summary>Runs an operator command of the server executable on this server's data folder.</summary>
+    public (int Code, string Out, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Task.Run(() => Commands.RunAsync([.. args, "--data", DataFolder], output, error, CancellationToken.None)).GetAwaiter().GetResult();
+        return (code, output.ToString().Trim(), error.ToString().Trim());
+    }
+
+    /// <summary>Writes many locations at once, bypassing the rules (as the server itself).</summary>
+    public void Seed(JsonObject updates)
+    {
+        var database = Host.Services.GetRequiredService<IRealtimeDatabase>();
+        var result = Task.Run(() => database.UpdateAsync(DatabaseCaller.Admin, DatabasePath.Root, updates, CancellationToken.None)).GetAwaiter().GetResult();
+        Assert.True(result.Ok, result.Error);
+    }
+
+    public JsonNode? Read(string path)
+    {
+        var database = Host.Services.GetRequiredService<IRealtimeDatabase>();
+        var result = Task.Run(() => database.GetAsync(DatabaseCaller.Admin, DatabasePath.Parse(path), QueryParameters.None, false, CancellationToken.None)).GetAwaiter().GetResult();
+        Assert.True(result.Ok, result.Error);
+        return result.Value;
+    }
+
+    public void Dispose()
+    {
+        Task.Run(async () => await Host.DisposeAsync()).GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
