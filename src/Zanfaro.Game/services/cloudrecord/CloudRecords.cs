@@ -1,4 +1,5 @@
 using Zanfaro.Cloud;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Engine.Core;
 
 namespace Zanfaro.Game.Services.CloudRecord;
@@ -6,21 +7,8 @@ namespace Zanfaro.Game.Services.CloudRecord;
 /// <summary>The database of the world's backend, as the game side uses it.</summary>
 public static class CloudRecords
 {
-    /// <summary>A registered tree, else one over the registered backend; null without a backend.</summary>
-    public static IRecordTree? For(World world)
-    {
-        if (world.GetService<IRecordTree>() is { } registered)
-        {
-            return registered;
-        }
-        if (world.GetService<CloudApp>() is not { } cloud)
-        {
-            return null;
-        }
-        var tree = new RestRecordTree(cloud);
-        world.SetService<IRecordTree>(tree);
-        return tree;
-    }
+    /// <summary>The root of the backend's database; null without a backend.</summary>
+    public static DatabaseReference? Root(World world) => world.GetService<CloudApp>()?.Database.RootReference;
 
     public static string FailureText(Task task) =>
         task.Exception?.GetBaseException().Message ?? (task.IsCanceled ? "The request was cancelled." : "");

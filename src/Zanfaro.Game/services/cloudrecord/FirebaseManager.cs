@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zanfaro.Cloud;
 using Zanfaro.Cloud.Auth;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Engine.UI;
@@ -23,7 +24,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
     public const float QuitSaveSeconds = 3f;
 
     public CloudAuth? auth;
-    public IRecordTree? DBreference;
+    public DatabaseReference? DBreference;
 
     public SceneObject? scoreboardMenu;
     public Text? usersCountText;
@@ -89,7 +90,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
     {
         NLog.Log("Setting up Firebase Auth DB");
         auth = World.GetService<CloudApp>()?.Auth;
-        DBreference = CloudRecords.For(World);
+        DBreference = CloudRecords.Root(World);
     }
 
     public void SaveDataButton() => _ = SaveDataNow();
@@ -150,7 +151,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             return;
         }
-        _ = Watch(Track(DBreference.SetAsync(UserPath(u, child), text)));
+        _ = Watch(Track(DBreference.Child(UserPath(u, child)).SetValueAsync(text)));
     }
 
     /// <summary>Removes the whole record; the task completes when the database has answered.</summary>
@@ -168,7 +169,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         StopAllCoroutines();
         var tree = DBreference;
         var before = Task.WhenAll(pendingWrites.ToArray());
-        return Watch(before.ContinueWith(_ => tree.RemoveAsync(RecordPaths.Users + "/" + uid), TaskScheduler.Default).Unwrap());
+        return Watch(before.ContinueWith(_ => tree.Child(RecordPaths.Users).Child(uid).RemoveValueAsync(), TaskScheduler.Default).Unwrap());
     }
 
     public IEnumerator UpdateUsernameAuth(string name)
@@ -228,7 +229,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             yield break;
         }
-        var task = DBreference.GetAsync(RecordPaths.Users + "/" + u.UserId);
+        var task = DBreference.Child(RecordPaths.Users).Child(u.UserId).GetValueAsync();
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -291,7 +292,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             fields[RecordPaths.Verified] = profile.verifiedState;
         }
-        return DBreference.UpdateAsync(RecordPaths.Users + "/" + CurrentUser!.UserId, fields);
+        return DBreference.Child(RecordPaths.Users).Child(CurrentUser!.UserId).UpdateChildrenAsync(fields);
     }
 
     internal LeaderboardBoard Board => board ??= new LeaderboardBoard(this);
@@ -306,7 +307,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             yield break;
         }
-        var task = Track(DBreference.SetAsync(UserPath(u, child), value));
+        var task = Track(DBreference.Child(UserPath(u, child)).SetValueAsync(value));
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {

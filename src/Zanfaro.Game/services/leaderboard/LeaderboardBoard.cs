@@ -68,7 +68,7 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
             HideNotice();
             yield break;
         }
-        var task = tree.GetOrderedByChildAsync(RecordPaths.Users, RecordPaths.Rating);
+        var task = tree.Child(RecordPaths.Users).OrderByChild(RecordPaths.Rating).GetValueAsync();
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -90,7 +90,7 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
             }
             yield return new WaitUntil(() => content.Children.Count == 0);
         }
-        var listed = LeaderboardRows.Listed(task.Result.Children.Select(c => (c.Key, c.ChildTexts())));
+        var listed = LeaderboardRows.Listed(task.Result.Children.Select(c => (c.Key ?? "", c.ChildTexts())));
         owner.usersCount = listed.Count;
         owner.pagesCount = LeaderboardRows.PagesFor(listed.Count, owner.pagesLimit);
         if (owner.usersCountText is not null)

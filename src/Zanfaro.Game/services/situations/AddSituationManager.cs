@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net.Mail;
 using Zanfaro.Cloud;
 using Zanfaro.Cloud.Auth;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Engine.UI;
@@ -27,7 +28,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
     public const int SituationPrice = 5;
 
     public CloudAuth? auth;
-    public IRecordTree? DBreference;
+    public DatabaseReference? DBreference;
     public SituationData uploadSituation = new();
     public List<SituationData> dbSituations = [];
     public SceneObject? addSituationMenu;
@@ -52,7 +53,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
     {
         NLog.Log("Setting up Firebase Storage DB");
         auth = World.GetService<CloudApp>()?.Auth;
-        DBreference = CloudRecords.For(World);
+        DBreference = CloudRecords.Root(World);
     }
 
     public void OpenMenu()
@@ -121,7 +122,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         {
             yield break;
         }
-        var task = DBreference.GetOrderedByChildAsync(AllVerifiedSituations, nameof(SituationData.uploadedTime));
+        var task = DBreference.Child(AllVerifiedSituations).OrderByChild(nameof(SituationData.uploadedTime)).GetValueAsync();
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -132,7 +133,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         yield return new WaitForSeconds(0.1f);
         foreach (var child in newestFirst)
         {
-            if (child.Child(nameof(SituationData.verifiedState)).Text == "1")
+            if (child.Child(nameof(SituationData.verifiedState)).Text() == "1")
             {
                 dbSituations.Add(SituationJson.Read(child));
             }
@@ -146,7 +147,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         {
             yield break;
         }
-        var task = DBreference.GetAsync(AllSituations + "/" + u.UserId);
+        var task = DBreference.Child(AllSituations).Child(u.UserId).GetValueAsync();
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -188,7 +189,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         {
             yield break;
         }
-        var task = DBreference.SetRawJsonAsync(AllSituations + "/" + u.UserId + "/" + situation.uploadedTime, SituationJson.Write(situation));
+        var task = DBreference.Child(AllSituations).Child(u.UserId).Child(situation.uploadedTime).SetRawJsonValueAsync(SituationJson.Write(situation));
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -208,7 +209,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         {
             yield break;
         }
-        var task = DBreference.SetAsync(AllSituations + "/" + u.UserId + "/" + SituationGate.LastSituation + "/" + SituationGate.LastSituationId, stamp);
+        var task = DBreference.Child(AllSituations).Child(u.UserId).Child(SituationGate.LastSituation).Child(SituationGate.LastSituationId).SetValueAsync(stamp);
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {

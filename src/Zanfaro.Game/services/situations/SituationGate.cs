@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Game.Services.CloudRecord;
 
 namespace Zanfaro.Game.Services.Situations;
@@ -25,7 +26,7 @@ public static class SituationGate
     /// The latest submission is the one <c>lastSituation/id</c> names; when that names nothing stored, the newest
     /// stamped submission stands in (its pointer write may have failed). A record without a state counts as none.
     /// </summary>
-    public static GateOutcome For(TreeSnapshot own)
+    public static GateOutcome For(DataSnapshot own)
     {
         if (!own.Exists)
         {
@@ -36,7 +37,7 @@ public static class SituationGate
         {
             return GateOutcome.NothingPending;
         }
-        var text = latest.Child("verifiedState").Text;
+        var text = latest.Child("verifiedState").Text();
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var state))
         {
             return GateOutcome.Unknown;
@@ -50,15 +51,15 @@ public static class SituationGate
         };
     }
 
-    private static TreeSnapshot? Latest(TreeSnapshot own)
+    private static DataSnapshot? Latest(DataSnapshot own)
     {
-        var named = own.Child(LastSituation).Child(LastSituationId).Text;
+        var named = own.Child(LastSituation).Child(LastSituationId).Text();
         if (!string.IsNullOrEmpty(named) && own.HasChild(named))
         {
             return own.Child(named);
         }
         return own.Children
-            .Where(c => SituationStamp.IsStamp(c.Key) && c.Value is System.Text.Json.Nodes.JsonObject)
+            .Where(c => c.Key is { } key && SituationStamp.IsStamp(key) && c.HasChildren)
             .OrderByDescending(c => c.Key, StringComparer.Ordinal)
             .FirstOrDefault();
     }

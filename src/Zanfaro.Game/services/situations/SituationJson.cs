@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zanfaro.Game.Match;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Game.Services.CloudRecord;
 
 namespace Zanfaro.Game.Services.Situations;
@@ -29,9 +30,9 @@ public static class SituationJson
     }
 
     /// <summary>The eight members of a stored record; members it lacks stay empty (0 for the state).</summary>
-    public static SituationData Read(TreeSnapshot record)
+    public static SituationData Read(DataSnapshot record)
     {
-        string Text(string name) => record.Child(name).Text ?? "";
+        string Text(string name) => record.Child(name).Text() ?? "";
         return new SituationData
         {
             situationText = Text(nameof(SituationData.situationText)),

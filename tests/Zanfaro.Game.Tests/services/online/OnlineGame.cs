@@ -97,6 +97,8 @@ public sealed class OnlineGame : IDisposable
             beforeStart?.Invoke(prefs);
         });
         game.RunUntil(() => game.Records.ProfileLoaded, "the guest sign-in and the record load");
+        // the name written at sign-in lands before the test looks at the record
+        game.RunUntil(() => server.Read($"users/{game.Uid}/username") is not null, "the name written at sign-in");
         return game;
     }
 
