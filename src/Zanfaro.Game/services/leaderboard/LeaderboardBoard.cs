@@ -3,6 +3,7 @@ using System.Globalization;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Services.CloudRecord;
+using Zanfaro.Game.Services.Views;
 
 namespace Zanfaro.Game.Services.Leaderboard;
 
@@ -25,7 +26,7 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
         UpdatePageButtons();
         var ownSave = owner.SaveDataNow();
         owner.StartCoroutine(Load(ownSave));
-        owner.scoreboardMenu?.SetActive(true);
+        MenuLayer.Show(owner.scoreboardMenu);
     }
 
     public void Prev()

@@ -53,6 +53,17 @@ public sealed class ScoreElement : Component
         });
     }
 
+    protected override void OnCloned(CloneMap map)
+    {
+        profileImg = map.MapOrNull(profileImg);
+        usernameText = map.MapOrNull(usernameText);
+        rank = map.MapOrNull(rank);
+        gamesPlayed = map.MapOrNull(gamesPlayed);
+        money = map.MapOrNull(money);
+        rating = map.MapOrNull(rating);
+        verifiedObj = map.MapOrNull(verifiedObj);
+    }
+
     private static void Set(Text? label, string value)
     {
         if (label is not null)

@@ -12,6 +12,7 @@ using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Services.CloudRecord;
 using Zanfaro.Game.Services.Startup;
+using Zanfaro.Game.Services.Views;
 
 namespace Zanfaro.Game.Services.Situations;
 
@@ -58,7 +59,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
 
     public void OpenMenu()
     {
-        addSituationMenu?.SetActive(true);
+        MenuLayer.Show(addSituationMenu);
         SetControls(false);
         StartCoroutine(FormGate());
     }

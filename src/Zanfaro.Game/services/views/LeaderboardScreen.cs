@@ -28,11 +28,14 @@ public static class LeaderboardScreen
         ctx.AddMenu(MenuName, layer);
         var back = MenuLayers.Header(layer, "leaderboard");
 
-        var counter = Ui.At("Counter", layer, Theme.CanvasWidth - 190, 24, 170, 60);
-        Ui.Paint(counter, new SKColor(0x1A, 0x05, 0x40, 0x90), 30).RaycastTarget = false;
-        var usersCount = Ui.Label(Ui.Fill("Text", counter, 12, 0, 12, 0), "", 26, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+        var counter = Ui.At("Counter", layer, Theme.CanvasWidth - 164, 30, 146, 56);
+        Ui.Paint(counter, new SKColor(0x1A, 0x05, 0x40, 0x90), 28).RaycastTarget = false;
+        Ui.Label(Ui.At("Icon", counter, 6, 0, 44, 56), "👥", 26, SKColors.White);
+        var usersCount = Ui.Label(Ui.Fill("Text", counter, 48, 0, 10, 0), "", 26, SKColors.White, TextAlignment.MiddleCenter, bold: true);
         usersCount.Wrap = false;
-        Ui.LabelChild(Ui.At("Icon", counter, -46, 0, 50, 60), "Icon", "👥", 30, SKColors.White);
+        usersCount.AutoSize = true;
+        usersCount.MinFontSize = 14;
+        usersCount.MaxFontSize = 26;
 
         var heads = Ui.TopCentered("Heads", layer, Theme.TopBarHeight + 22, RowWidth, 44);
         Head(heads, "#", 0, 70);

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Text;
 using Zanfaro.Engine.UI;
 using Zanfaro.Engine.UI.Layout;
 using Zanfaro.Game.Scenes.Kit;
@@ -28,8 +29,17 @@ public static class SignInControls
         var apple = Provider(frame.SignInButtons, "Apple", "Sign in with Apple", new ButtonStyle(new SKColor(0x55, 0x55, 0x5E), new SKColor(0x22, 0x22, 0x28), new SKColor(0x00, 0x00, 0x00), SKColors.White));
 
         var logOutObj = Ui.TopCentered("LogOut", frame.Card, frame.Guest.Transform.AnchoredPosition.Y, 480, 104);
-        var logOut = Buttons.Candy(logOutObj, "⎋  Log out", ButtonStyle.Red, 34);
+        var logOut = Buttons.Candy(logOutObj, "🚪  Log out", ButtonStyle.Red, 34);
         logOutObj.SetActive(false);
+
+        var info = Ui.TopCentered("SignedIn", frame.Card, 400, 540, 240);
+        Ui.Label(Ui.TopCentered("Tick", info, 0, 120, 90), "✅", 64, Theme.Ink);
+        var name = Ui.Label(Ui.TopCentered("Name", info, 100, 540, 60), "", 36, Theme.Ink, TextAlignment.MiddleCenter, bold: true);
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        var kind = Ui.Label(Ui.TopCentered("Kind", info, 165, 540, 44), "", Theme.BodySize, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
+        info.SetActive(false);
+        frame.Card.AddComponent(new SignedInInfo { logOut = logOut, content = info, nameText = name, kindText = kind });
 
         var states = panel.AddComponent(new SignInMenuState
         {

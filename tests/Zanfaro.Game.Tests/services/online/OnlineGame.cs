@@ -102,6 +102,16 @@ public sealed class OnlineGame : IDisposable
         return game;
     }
 
+    /// <summary>Saves the current frame as NAME.png into the folder named by ZANFARO_CAPTURE_DIR, when it is set.</summary>
+    public void Capture(string name)
+    {
+        if (Environment.GetEnvironmentVariable("ZANFARO_CAPTURE_DIR") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, name + ".png"), Host.CaptureFramePng());
+        }
+    }
+
     /// <summary>Runs frames until every routine that writes to the backend has answered.</summary>
     public void Settle(Task task, string what) => RunUntil(() => task.IsCompleted, what);
 

@@ -13,6 +13,9 @@ public sealed class SignInTests
         game.RunUntil(() => game.Startup.IsInitialized, "the start-up");
         game.Host.Step(1);
 
+        UIManager.Instance.OpenMenuByName(MenuNames.LoginMenu, false);
+        game.Host.StepFrame();
+        game.Capture("login-logout-state");
         Assert.Null(game.Startup.user);
         Assert.Equal(SignMenuState.LogOut, game.Startup.menuStates!.Current);
         Assert.StartsWith("Guest", game.Profile.userData.userName);
@@ -35,6 +38,9 @@ public sealed class SignInTests
 
         game.RunUntil(() => game.Records.ProfileLoaded, "the guest sign-in and the record load");
         Assert.Equal(SignMenuState.Success, game.Startup.menuStates.Current);
+        UIManager.Instance.OpenMenuByName(MenuNames.LoginMenu, false);
+        game.Host.StepFrame();
+        game.Capture("login-success-state");
         Assert.False(game.Startup.menuStates.SceneObject.ActiveSelf);
         Assert.True(game.Startup.menuStates.logOut!.SceneObject.ActiveSelf);
         Assert.Equal(Utils.Anonymous, game.Prefs.GetInt(Utils.LOGGED));
