@@ -109,6 +109,13 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         };
         UploadNewSituation(uploadSituation);
         FirebaseManager.Instance.UpdateEmailDatabaseVal(email);
+        // the profile takes the address too, or its next save would write the old one back
+        var profile = UserDataManager.Instance;
+        profile.userData.userEmail = email;
+        if (profile.emailText is not null)
+        {
+            profile.emailText.TextValue = email;
+        }
         StartCoroutine(WriteLastSituation(timeStamp));
         emailField?.SetTextWithoutNotify("");
     }
@@ -123,6 +130,8 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         {
             yield break;
         }
+        // the shared list is for signed-in players: at start-up the kept sign-in is still on its way
+        yield return new WaitUntil(() => CurrentUser is not null);
         var task = DBreference.Child(AllVerifiedSituations).OrderByChild(nameof(SituationData.uploadedTime)).GetValueAsync();
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
