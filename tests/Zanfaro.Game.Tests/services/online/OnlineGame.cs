@@ -61,13 +61,16 @@ public sealed class OnlineGame : IDisposable
 
     public CloudApp Cloud { get; }
 
-    public FirebaseDependencyCheck Startup => FirebaseDependencyCheck.Instance;
+    public FirebaseDependencyCheck Startup => World.FindObjectOfType<FirebaseDependencyCheck>(includeInactive: true)!;
 
-    public FirebaseManager Records => FirebaseManager.Instance;
+    public FirebaseManager Records => World.FindObjectOfType<FirebaseManager>(includeInactive: true)!;
 
     public AddSituationManager Situations => World.FindObjectOfType<AddSituationManager>(includeInactive: true)!;
 
-    public UserDataManager Profile => UserDataManager.Instance;
+    public UserDataManager Profile => World.FindObjectOfType<UserDataManager>(includeInactive: true)!;
+
+    /// <summary>Makes this installation's world the current one of the test thread, for calls into its components.</summary>
+    public IDisposable Focus() => World.Enter();
 
     public string Uid => Startup.user?.UserId ?? throw new InvalidOperationException("Nobody is signed in.");
 
@@ -76,6 +79,7 @@ public sealed class OnlineGame : IDisposable
     /// <summary>Runs frames until the condition holds; fails when the server has not answered in real time.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {
+        using var focus = Focus();
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
