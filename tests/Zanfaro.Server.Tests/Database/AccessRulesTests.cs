@@ -44,7 +44,9 @@ public sealed class AccessRulesTests(DefaultRulesFixture fixture) : IClassFixtur
         var (other, otherToken) = await Server.SignUpAsync();
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(HttpMethod.Put, $"users/{me}.json", "{\"username\":\"Me\",\"rating\":7,\"money\":1500}", myToken));
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(HttpMethod.Put, $"users/{other}/rating.json", "3", otherToken));
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(HttpMethod.Patch, $"users/{me}.json", "{\"money\":10,\"verified\":1}", myToken));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(HttpMethod.Patch, $"users/{me}.json", "{\"money\":10,\"verified\":0}", myToken));
+        // the verified mark comes from moderation only
+        Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Patch, $"users/{me}.json", "{\"verified\":1}", myToken));
 
         Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Put, $"users/{other}/money.json", "1", myToken));
         Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Delete, $"users/{other}.json", null, myToken));
