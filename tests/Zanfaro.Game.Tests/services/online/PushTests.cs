@@ -1,0 +1,55 @@
+using Zanfaro.Cloud.Messaging;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Services.Messaging;
+
+namespace Zanfaro.Game.Tests.Services.Online;
+
+public sealed class PushTests
+{
+    [Fact]
+    public void A_message_sent_to_the_topic_by_the_operator_is_logged_and_shown_as_a_notice()
+    {
+        using var server = OnlineServer.Start();
+        using var game = new OnlineGame(server);
+        game.RunUntil(() => game.LogLines.Contains("SubscribeAsync completed") && game.Cloud.Messaging.IsConnected, "the topic subscription");
+        Assert.Contains("Firebase Messaging Initialized", game.LogLines);
+        Assert.Contains("RequestPermissionAsync completed", game.LogLines);
+
+        var sent = server.Run("messaging", "send", "--topic", FirebaseCloudMess.Topic, "--title", "Weekend event", "--body", "Double coins until Sunday", "--link", "https://zanfaro.example/event");
+        Assert.Equal(0, sent.Code);
+        Assert.Contains("Queued for 1 registrations", sent.Out);
+
+        game.RunUntil(() => game.LogLines.Contains("Received a new message"), "the delivery");
+        var lines = game.LogLines.SkipWhile(l => l != "Received a new message").Take(5).ToList();
+        Assert.Equal(["Received a new message", "title: Weekend event", "body: Double coins until Sunday", "from: /topics/DefaultTopic", "link: https://zanfaro.example/event"], lines);
+        Assert.True(MainUiUtils.Instance.miniNotification!.ActiveSelf);
+        Assert.Equal("Weekend event\nDouble coins until Sunday", MainUiUtils.Instance.miniNotificationText!.TextValue);
+        // the registration token is a credential: it never reaches the log
+        Assert.Contains("Received Registration Token: ", game.LogLines);
+        Assert.DoesNotContain(game.LogLines, l => l.StartsWith("Received Registration Token: ", StringComparison.Ordinal) && l.Length > "Received Registration Token: ".Length);
+    }
+
+    public static TheoryData<CloudMessage, string[]> Messages => new()
+    {
+        {
+            new CloudMessage("m1", null, null, new Dictionary<string, string> { ["coins"] = "50", ["kind"] = "gift" }, null),
+            ["Received a new message", "data:", "  coins: 50", "  kind: gift"]
+        },
+        {
+            new CloudMessage("m2", "/topics/DefaultTopic", new MessageNotification("Hi", "There", "news"), new Dictionary<string, string>(), null),
+            ["Received a new message", "title: Hi", "body: There", "android channel_id: news", "from: /topics/DefaultTopic"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Log_lines_follow_what_the_message_carries(CloudMessage message, string[] expected) =>
+        Assert.Equal(expected, MessageLogLines.For(message));
+
+    [Theory]
+    [InlineData("Title", "Body", "Title\nBody")]
+    [InlineData(null, "Body", "Body")]
+    [InlineData(" ", null, null)]
+    public void The_notice_shows_title_over_body(string? title, string? body, string? notice) =>
+        Assert.Equal(notice, MessageLogLines.NoticeText(new MessageNotification(title, body, null)));
+}
