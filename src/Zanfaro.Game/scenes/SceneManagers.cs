@@ -51,7 +51,7 @@ public static class SceneManagers
 
         var level = MatchWiring.Build(ctx, views, root);
         CollectionWiring.Build(ctx, views.Collection, level);
-        ServicesScene.Build(ctx, views.Login, root);
+        ServicesScene.Build(ctx, views, root);
 
         Add(root, new UIManager
         {

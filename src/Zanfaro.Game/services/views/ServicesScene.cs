@@ -2,6 +2,7 @@ using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Scenes.Kit;
 using Zanfaro.Game.Scenes.Screens;
 using Zanfaro.Game.Services.CloudRecord;
 using Zanfaro.Game.Services.Messaging;
@@ -12,7 +13,7 @@ using Zanfaro.Game.Services.Startup;
 namespace Zanfaro.Game.Services.Views;
 
 /// <summary>What the online services add to the game scene: their screens, their managers and the controls' actions.</summary>
-public sealed record ServicesViews(SignInControlsView SignIn, LeaderboardView Leaderboard, AddSituationView AddSituation, FirebaseDependencyCheck Startup);
+public sealed record ServicesViews(SignInControlsView SignIn, LeaderboardView Leaderboard, AddSituationView AddSituation, Button WriteSituation, FirebaseDependencyCheck Startup);
 
 public static class ServicesScene
 {
@@ -22,14 +23,16 @@ public static class ServicesScene
     /// Builds the board and the submission form under the sign-in menu (so the notices stay on top), fills the
     /// sign-in menu and adds the managers under <paramref name="managers"/>.
     /// </summary>
-    public static ServicesViews Build(SceneContext ctx, LoginMenuView login, SceneObject managers)
+    public static ServicesViews Build(SceneContext ctx, SceneViews views, SceneObject managers)
     {
+        var login = views.Login;
         var leaderboard = LeaderboardScreen.Build(ctx);
         var addSituation = AddSituationScreen.Build(ctx);
         var below = login.Layer.SiblingIndex;
         leaderboard.Layer.SetSiblingIndex(below);
         addSituation.Layer.SetSiblingIndex(below + 1);
         var signIn = SignInControls.Build(login);
+        var write = WriteSituationButton(views.Category);
 
         var records = new SceneObject(nameof(FirebaseManager), managers).AddComponent(new FirebaseManager
         {
@@ -69,8 +72,19 @@ public static class ServicesScene
         On(leaderboard.Prev, records.Prev);
         On(leaderboard.Next, records.Next);
         On(addSituation.Send, situations.SendSituation);
+        On(write, situations.OpenMenu);
         On(addSituation.Back, () => UIManager.Instance.OpenMenuByName(MenuNames.MainMenu, true));
-        return new ServicesViews(signIn, leaderboard, addSituation, startup);
+        return new ServicesViews(signIn, leaderboard, addSituation, write, startup);
+    }
+
+    /// <summary>The way to the submission form, below the situation categories and the play button.</summary>
+    private static Button WriteSituationButton(CategoryMenuView category)
+    {
+        var obj = Ui.TopCentered("WriteSituation", category.Layer, 1004, 520, 104);
+        var button = Buttons.Candy(obj, "✍️  Write your own situation", ButtonStyle.Teal, 32);
+        // the first-start continue button stands in the same place while it is shown
+        category.Layer.AddComponent(new HiddenWhileShown { target = obj, other = category.StartInfoContinue.SceneObject });
+        return button;
     }
 
     private static void On(Button button, Action action) => button.OnClick.AddListener(action);

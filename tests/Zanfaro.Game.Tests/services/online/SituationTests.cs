@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Engine.Testing;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Tests.Services.Online;
@@ -10,7 +11,12 @@ public sealed class SituationTests
 
     private static void OpenForm(OnlineGame game, bool expectUsable)
     {
-        game.Situations.OpenMenu();
+        // the way a player gets there: game settings, then the button under the categories
+        game.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf, "the last full-screen notice to hide");
+        UIManager.Instance.OpenMenuByName(MenuNames.GameStartSettings, true);
+        game.Host.StepFrame();
+        game.Capture("game-settings");
+        game.Host.Click("Canvas/GameStartSettings/WriteSituation");
         Assert.True(game.Situations.addSituationMenu!.ActiveSelf);
         Assert.False(game.Situations.sendButton!.Interactable);
         if (expectUsable)
@@ -46,6 +52,8 @@ public sealed class SituationTests
         game.Profile.SetDiamonds(diamonds, 0, 0);
         OpenForm(game, expectUsable: true);
 
+        game.Host.StepFrame();
+        game.Capture("situation-form");
         Send(game, email, text);
         var notices = MainUiUtils.Instance;
         if (refusal is not null)
