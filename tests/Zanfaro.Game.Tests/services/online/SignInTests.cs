@@ -102,4 +102,25 @@ public sealed class SignInTests
         Assert.Equal(1500, game.Profile.userData.money);
         Assert.Contains("Log Out...", game.LogLines);
     }
+
+    [Fact]
+    public void Without_an_answering_backend_nothing_is_started_even_with_a_kept_guest()
+    {
+        Uri gone;
+        using (var stopped = OnlineServer.Start())
+        {
+            gone = stopped.Origin;
+        }
+        using var server = OnlineServer.Start();
+        using var game = new OnlineGame(server, prefs => prefs.SetInt(Utils.LOGGED, Utils.Anonymous), origin: gone);
+        game.RunUntil(() => game.Startup.dependencyStatus == Zanfaro.Cloud.DependencyStatus.Unavailable
+            && game.LogLines.Contains("Could not resolve all Firebase dependencies: Unavailable > ERR"), "the failed check");
+        game.Host.Step(2);
+
+        Assert.False(game.Startup.IsInitialized);
+        Assert.Null(game.Startup.user);
+        Assert.Null(game.Startup.menuStates!.Current);
+        Assert.False(MainUiUtils.Instance.fullScreenInfo!.ActiveSelf);
+        Assert.DoesNotContain("Firebase Messaging Initialized", game.LogLines);
+    }
 }
