@@ -80,9 +80,11 @@ public sealed class ImageServiceTests : IDisposable
         return world;
     }
 
+    // the download runs on a worker: keep frames going until it has answered (bounded, so a broken build fails)
     private static void TickUntil(World world, Func<bool> done)
     {
-        for (var i = 0; i < 400 && !done(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             world.Tick(0.016f);
             Thread.Sleep(5);
