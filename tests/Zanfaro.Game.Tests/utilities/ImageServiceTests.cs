@@ -86,7 +86,8 @@ public sealed class ImageServiceTests : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
-            world.Tick(0.016f);
+            // short frames keep the game-time download limit out of reach while the worker answers
+            world.Tick(0.001f);
             Thread.Sleep(5);
         }
     }
