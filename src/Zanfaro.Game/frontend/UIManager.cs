@@ -108,7 +108,8 @@ public sealed class UIManager : Singleton<UIManager>
     public void LoadFeedScene()
     {
         var next = World.Scenes.ActiveScene.BuildIndex + 1;
-        if (next <= 0 || next >= World.Scenes.SceneCountInBuildOrder)
+        // the desktop build also carries demonstration scenes; only the social scene is the feed
+        if (next <= 0 || World.Scenes.NameOf(next) != SocialSceneName)
         {
             MainUiUtils.Instance.ShowSoonPopup();
             return;
@@ -117,6 +118,8 @@ public sealed class UIManager : Singleton<UIManager>
         World.UnloadUnusedAssets();
         World.Scenes.LoadScene(next);
     }
+
+    public const string SocialSceneName = "Social";
 
     private void SwitchMenus(string menuName, bool closeOther)
     {

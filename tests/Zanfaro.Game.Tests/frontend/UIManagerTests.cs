@@ -125,11 +125,17 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal((1750, 12), (profile.userData.money, profile.userData.diamonds));
     }
 
-    [Fact]
-    public void Feed_without_a_social_scene_keeps_the_player_here_with_the_coming_soon_notice()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Showcase")]
+    public void Feed_without_a_social_scene_keeps_the_player_here_with_the_coming_soon_notice(string? nextScene)
     {
         game.AdsManager();
         game.World.Scenes.Register("Game", _ => { });
+        if (nextScene is not null)
+        {
+            game.World.Scenes.Register(nextScene, _ => { });
+        }
         game.World.Scenes.LoadSceneNow("Game");
         var scene = new MenuScene();
         scene.AddUtils();
