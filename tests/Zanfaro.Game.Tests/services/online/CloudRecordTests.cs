@@ -31,6 +31,22 @@ public sealed class CloudRecordTests
     }
 
     [Fact]
+    public void Quitting_writes_the_whole_profile_before_the_app_ends()
+    {
+        using var server = OnlineServer.Start();
+        using var game = OnlineGame.SignedInGuest(server);
+        var profile = game.Profile.userData;
+        // changed without a save of their own
+        (profile.money, profile.diamonds, profile.rating, profile.gamesPlayed) = (0, 3, 41, 7);
+
+        game.World.SendApplicationQuit();
+
+        var record = (JsonObject)server.Read($"users/{game.Uid}")!;
+        Assert.Equal((0L, 3L, 41L, 7L), ((long)record["money"]!, (long)record["diamonds"]!, (long)record["rating"]!, (long)record["gamesPlayed"]!));
+        Assert.Equal(profile.userName, (string)record["username"]!);
+    }
+
+    [Fact]
     public void Returning_to_the_foreground_loads_the_cloud_record_over_the_local_profile()
     {
         using var server = OnlineServer.Start();

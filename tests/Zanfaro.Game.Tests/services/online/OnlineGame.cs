@@ -16,6 +16,7 @@ namespace Zanfaro.Game.Tests.Services.Online;
 /// <summary>
 /// One installation of the game: its own data folder (preferences, kept sign-in), the real game scene and a
 /// backend client pointed at the test server. <see cref="Restart"/> starts the app again on the same folder.
+/// Several may run on one test thread; dispose them in reverse order of creation, so the thread is left as found.
 /// </summary>
 public sealed class OnlineGame : IDisposable
 {
@@ -23,6 +24,7 @@ public sealed class OnlineGame : IDisposable
     public static readonly TimeSpan ServerPatience = TimeSpan.FromSeconds(30);
 
     private readonly InMemoryCredentialPersistence credentials;
+    private readonly AllLines lines = new();
     private readonly bool ownsFolder;
 
     public OnlineGame(OnlineServer server, Action<PreferencesStore>? beforeStart = null, string? folder = null, InMemoryCredentialPersistence? credentials = null, Uri? origin = null)
@@ -31,7 +33,7 @@ public sealed class OnlineGame : IDisposable
         ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("zanfaro-install-").FullName;
         this.credentials = credentials ?? new InMemoryCredentialPersistence();
-        Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5 });
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5, Log = new EngineLog(lines) });
         Prefs = new PreferencesStore(Path.Combine(Folder, "prefs.json"), EngineLog.InMemory());
         World.SetService(Prefs);
         World.SetService<INetworkReachability>(new FixedNetworkReachability());
@@ -74,7 +76,8 @@ public sealed class OnlineGame : IDisposable
 
     public string Uid => Startup.user?.UserId ?? throw new InvalidOperationException("Nobody is signed in.");
 
-    public IEnumerable<string> LogLines => World.Log.Recent.Select(e => e.Message);
+    /// <summary>Every line the installation logged since it started.</summary>
+    public IReadOnlyList<string> LogLines => lines.Messages;
 
     /// <summary>Runs frames until the condition holds; fails when the server has not answered in real time.</summary>
     public void RunUntil(Func<bool> condition, string what)
@@ -141,6 +144,30 @@ public sealed class OnlineGame : IDisposable
             }
             catch (IOException)
             {
+            }
+        }
+    }
+
+    private sealed class AllLines : ILogSink
+    {
+        private readonly List<string> messages = [];
+
+        public IReadOnlyList<string> Messages
+        {
+            get
+            {
+                lock (messages)
+                {
+                    return [.. messages];
+                }
+            }
+        }
+
+        public void Write(LogEntry entry)
+        {
+            lock (messages)
+            {
+                messages.Add(entry.Message);
             }
         }
     }

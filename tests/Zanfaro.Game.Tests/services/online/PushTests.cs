@@ -11,9 +11,9 @@ public sealed class PushTests
     {
         using var server = OnlineServer.Start();
         using var game = new OnlineGame(server);
-        game.RunUntil(() => game.LogLines.Contains("SubscribeAsync completed") && game.Cloud.Messaging.IsConnected, "the topic subscription");
+        game.RunUntil(() => game.LogLines.Contains("SubscribeAsync completed") && game.LogLines.Contains("RequestPermissionAsync completed")
+            && game.Cloud.Messaging.IsConnected, "the topic subscription and the permission request");
         Assert.Contains("Firebase Messaging Initialized", game.LogLines);
-        Assert.Contains("RequestPermissionAsync completed", game.LogLines);
 
         var sent = server.Run("messaging", "send", "--topic", FirebaseCloudMess.Topic, "--title", "Weekend event", "--body", "Double coins until Sunday", "--link", "https://zanfaro.example/event");
         Assert.Equal(0, sent.Code);

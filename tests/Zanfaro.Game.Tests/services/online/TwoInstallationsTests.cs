@@ -80,7 +80,6 @@ public sealed class TwoInstallationsTests
         });
 
         // the second player starts the app again and plays
-        first.Dispose();
         using var third = second.Restart();
         third.RunUntil(() => third.Situations.SituationsLoaded, "the accepted situations");
         Assert.Equal(["209901010000000002", "209901010000000001", stamp], third.Situations.dbSituations.Select(s => s.uploadedTime));
