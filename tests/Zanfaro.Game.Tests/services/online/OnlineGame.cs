@@ -174,7 +174,8 @@ public sealed class OnlineGame : IDisposable
 
     private sealed class InstallIdentity(string folder) : IDeviceIdentity
     {
-        public string DeviceId { get; } = "dev-" + Path.GetFileName(folder);
+        // stable per folder, and different in the first characters that the guest name takes
+        public string DeviceId { get; } = new string(Path.GetFileName(folder).Reverse().ToArray());
 
         public string DeviceModel => "Test Model";
 

@@ -46,13 +46,17 @@ public sealed class TwoInstallationsTests
             second.Profile.SetRating(20, 0, 0);
             second.Records.ScoreboardButton();
         }
-        first.RunUntil(() => (long?)server.Read($"users/{first.Uid}/rating") == 50, "the first player's save");
-        second.RunUntil(() => (long?)server.Read($"users/{second.Uid}/rating") == 20, "the second player's save");
+        // each save ends with the language, the last field it writes
+        first.RunUntil(() => (long?)server.Read($"users/{first.Uid}/rating") == 50 && server.Read($"users/{first.Uid}/language") is not null, "the first player's save");
+        second.RunUntil(() => (long?)server.Read($"users/{second.Uid}/rating") == 20 && server.Read($"users/{second.Uid}/language") is not null, "the second player's save");
 
-        second.RunUntil(() => second.Records.scoreboardContent!.Children.Count == 2 && second.Records.usersCountText!.TextValue == "2/1", "the board");
+        second.RunUntil(() => second.Records.scoreboardContent!.Children.Count == 2 && second.Records.usersCountText!.TextValue == "2/1"
+            && !second.World.FindObject("Canvas/FullScreenInfo")!.ActiveSelf, "the board");
+        second.Capture("board-two-players");
         var rows = second.Records.scoreboardContent!.Children.Select(c => c.GetComponent<ScoreElement>()!).ToList();
         Assert.Equal([first.Profile.userData.userName, second.Profile.userData.userName], rows.Select(r => r.usernameText!.TextValue));
         Assert.Equal(["★50", "★20"], rows.Select(r => r.rating!.TextValue));
+        Assert.Equal(["1500", "1500"], rows.Select(r => r.money!.TextValue));
 
         // the first player writes a situation; the operator approves it
         using (first.Focus())
@@ -88,6 +92,8 @@ public sealed class TwoInstallationsTests
         LevelManager.Instance!.StartCardsGame();
         var strip = LevelManager.Instance.generateParent!;
         third.RunUntil(() => strip.situations.Count == LevelManager.SituationsPerRound, "the situation cards");
+        third.Host.Step(0.5f);
+        third.Capture("match-with-player-situations");
         var texts = strip.situations.Select(s => s.GetComponent<SituationCardUI>()!).Where(c => c.situationData is null).Select(c => c.textValue!.TextValue).ToList();
         Assert.Equal(2, texts.Count);
         Assert.Contains(Written, texts);
