@@ -20,7 +20,7 @@ public sealed class SystemProcessRunner : IProcessRunner
         using var process = new Process { StartInfo = CreateStartInfo(program, arguments, redirect: true) };
         try
         {
-            if (!process.Start())
+            if (!Start(process))
             {
                 return ProcessResult.NotStarted($"{program} did not start");
             }
@@ -51,6 +51,25 @@ public sealed class SystemProcessRunner : IProcessRunner
         return new ProcessResult(process.ExitCode, output.ToArray(), await errorTask.ConfigureAwait(false), ProcessOutcome.Exited);
     }
 
+    // ETXTBSY: a program file that was just written can still be open for writing in a child another thread is
+    // forking; the start succeeds a moment later
+    private const int TextFileBusy = 26;
+
+    private static bool Start(Process process)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return process.Start();
+            }
+            catch (Win32Exception e) when (e.NativeErrorCode == TextFileBusy && attempt < 5)
+            {
+                Thread.Sleep(10 * attempt);
+            }
+        }
+    }
+
     public IRunningProcess? Launch(string program, IReadOnlyList<string> arguments, byte[]? standardInput = null)
     {
         var info = CreateStartInfo(program, arguments, redirect: false);
@@ -58,7 +77,7 @@ public sealed class SystemProcessRunner : IProcessRunner
         var process = new Process { StartInfo = info };
         try
         {
-            if (!process.Start())
+            if (!Start(process))
             {
                 process.Dispose();
                 return null;
