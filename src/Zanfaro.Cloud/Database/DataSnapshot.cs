@@ -6,15 +6,15 @@ namespace Zanfaro.Cloud.Database;
 public sealed class DataSnapshot
 {
     private readonly JsonNode? node;
-    private readonly QuerySpec order;
+    private readonly QueryParameters order;
     private object? value;
     private bool converted;
 
-    internal DataSnapshot(DatabaseReference reference, JsonNode? node, QuerySpec? order = null)
+    internal DataSnapshot(DatabaseReference reference, JsonNode? node, QueryParameters? order = null)
     {
         Reference = reference;
         this.node = node;
-        this.order = order ?? QuerySpec.Default;
+        this.order = order ?? QueryParameters.Default;
     }
 
     public DatabaseReference Reference { get; }

@@ -8,7 +8,7 @@ public sealed class DatabaseReference : Query
 {
     private const int MaxTransactionAttempts = 25;
 
-    internal DatabaseReference(CloudDatabase database, string[] path) : base(database, path, QuerySpec.Default)
+    internal DatabaseReference(CloudDatabase database, string[] path) : base(database, path, QueryParameters.Default)
     {
     }
 

@@ -37,7 +37,7 @@ internal sealed class ListenerRegistry(CloudDatabase database)
             var key = Key(query);
             if (!listeners.TryGetValue(key, out var listener))
             {
-                listener = new SharedListener(database, query.Reference, query.Spec);
+                listener = new SharedListener(database, query.Reference, query.Parameters);
                 listeners[key] = listener;
             }
             listener.Add(kind, handler);
@@ -73,5 +73,5 @@ internal sealed class ListenerRegistry(CloudDatabase database)
         }
     }
 
-    private static string Key(Query query) => "/" + string.Join('/', query.PathSegments) + "?" + query.Spec.ToQueryString();
+    private static string Key(Query query) => "/" + string.Join('/', query.PathSegments) + "?" + query.Parameters.ToQueryString();
 }

@@ -45,7 +45,7 @@ public sealed class MutableData
     public MutableData Child(string childPath) => new(Root, [.. path, .. JsonTree.Split(childPath)]);
 
     public IEnumerable<MutableData> Children =>
-        QuerySpec.Default.Window(Node).Select(child => Child(child.Key)).ToList();
+        QueryParameters.Default.Window(Node).Select(child => Child(child.Key)).ToList();
 }
 
 /// <summary>What a transaction handler decides: write its data, or stop without writing.</summary>

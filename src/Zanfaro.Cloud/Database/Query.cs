@@ -8,18 +8,18 @@ namespace Zanfaro.Cloud.Database;
 /// </summary>
 public class Query
 {
-    internal Query(CloudDatabase database, string[] path, QuerySpec spec)
+    internal Query(CloudDatabase database, string[] path, QueryParameters spec)
     {
         Database = database;
         PathSegments = path;
-        Spec = spec;
+        Parameters = spec;
     }
 
     public CloudDatabase Database { get; }
 
     internal string[] PathSegments { get; }
 
-    internal QuerySpec Spec { get; }
+    internal QueryParameters Parameters { get; }
 
     /// <summary>The location without any query.</summary>
     public DatabaseReference Reference => this as DatabaseReference ?? new DatabaseReference(Database, PathSegments);
@@ -63,13 +63,13 @@ public class Query
     /// <summary>Reads the location or window once.</summary>
     public async Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default)
     {
-        var answer = await Database.Rest.SendAsync(HttpMethod.Get, PathSegments, Spec.ToQueryString(), null, null, cancellationToken).ConfigureAwait(false);
+        var answer = await Database.Rest.SendAsync(HttpMethod.Get, PathSegments, Parameters.ToQueryString(), null, null, cancellationToken).ConfigureAwait(false);
         var node = JsonTree.Parse(answer.Body);
-        if (!Spec.IsDefault)
+        if (!Parameters.IsDefault)
         {
-            node = WindowObject(Spec, node);
+            node = WindowObject(Parameters, node);
         }
-        return new DataSnapshot(Reference, node, Spec);
+        return new DataSnapshot(Reference, node, Parameters);
     }
 
     public event EventHandler<ValueChangedEventArgs>? ValueChanged
@@ -102,7 +102,7 @@ public class Query
         remove => Database.Listeners.Remove(this, ListenerKind.ChildMoved, value);
     }
 
-    internal static JsonObject? WindowObject(QuerySpec spec, JsonNode? value)
+    internal static JsonObject? WindowObject(QueryParameters spec, JsonNode? value)
     {
         var window = new JsonObject();
         foreach (var (key, child) in spec.Window(value))
@@ -114,11 +114,11 @@ public class Query
 
     private Query Ordered(QueryOrderKind order, string? childPath)
     {
-        if (Spec.Order != QueryOrderKind.None)
+        if (Parameters.Order != QueryOrderKind.None)
         {
             throw new InvalidOperationException("A query has one order.");
         }
-        return new Query(Database, PathSegments, Spec with { Order = order, ChildPath = childPath });
+        return new Query(Database, PathSegments, Parameters with { Order = order, ChildPath = childPath });
     }
 
     private Query Limited(int limit, bool first)
@@ -127,21 +127,21 @@ public class Query
         {
             throw new ArgumentOutOfRangeException(nameof(limit), "A limit is at least 1.");
         }
-        if (Spec.LimitFirst is not null || Spec.LimitLast is not null)
+        if (Parameters.LimitFirst is not null || Parameters.LimitLast is not null)
         {
             throw new InvalidOperationException("A query has one limit.");
         }
-        var spec = Spec.Order == QueryOrderKind.None ? Spec with { Order = QueryOrderKind.Key } : Spec;
+        var spec = Parameters.Order == QueryOrderKind.None ? Parameters with { Order = QueryOrderKind.Key } : Parameters;
         return new Query(Database, PathSegments, first ? spec with { LimitFirst = limit } : spec with { LimitLast = limit });
     }
 
     private Query Bound(JsonNode? value, bool start)
     {
-        if (start ? Spec.HasStart : Spec.HasEnd)
+        if (start ? Parameters.HasStart : Parameters.HasEnd)
         {
             throw new InvalidOperationException(start ? "A query has one start." : "A query has one end.");
         }
-        var spec = Spec.Order == QueryOrderKind.None ? Spec with { Order = QueryOrderKind.Key } : Spec;
+        var spec = Parameters.Order == QueryOrderKind.None ? Parameters with { Order = QueryOrderKind.Key } : Parameters;
         if (spec.Order == QueryOrderKind.Key && (value is not JsonValue key || !key.TryGetValue<string>(out _)))
         {
             throw new ArgumentException("When ordering by key, bounds are keys (strings).");

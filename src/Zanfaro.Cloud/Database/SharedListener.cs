@@ -16,7 +16,7 @@ internal sealed class SharedListener
 {
     private readonly CloudDatabase database;
     private readonly DatabaseReference reference;
-    private readonly QuerySpec spec;
+    private readonly QueryParameters spec;
     private readonly Lock gate = new();
     private readonly Dictionary<ListenerKind, List<Delegate>> handlers = [];
     private readonly Channel<Action> dispatch = Channel.CreateUnbounded<Action>(new UnboundedChannelOptions { SingleReader = true });
@@ -28,7 +28,7 @@ internal sealed class SharedListener
     private DatabaseError? endedWith;
     private bool started;
 
-    public SharedListener(CloudDatabase database, DatabaseReference reference, QuerySpec spec)
+    public SharedListener(CloudDatabase database, DatabaseReference reference, QueryParameters spec)
     {
         this.database = database;
         this.reference = reference;
@@ -200,7 +200,7 @@ internal sealed class SharedListener
         if (spec.IsDefault)
         {
             freshValue = cache?.DeepClone();
-            fresh = QuerySpec.Default.Window(freshValue);
+            fresh = QueryParameters.Default.Window(freshValue);
         }
         else
         {

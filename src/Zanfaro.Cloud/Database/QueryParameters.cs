@@ -13,9 +13,9 @@ internal enum QueryOrderKind
 }
 
 /// <summary>The order, bounds and limit of a query; its REST parameters and the same window applied locally.</summary>
-internal sealed record QuerySpec
+internal sealed record QueryParameters
 {
-    public static QuerySpec Default { get; } = new();
+    public static QueryParameters Default { get; } = new();
 
     public QueryOrderKind Order { get; init; }
 
