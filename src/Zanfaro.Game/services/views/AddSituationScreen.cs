@@ -25,25 +25,36 @@ public static class AddSituationScreen
         var card = Ui.TopCentered("Card", layer, Theme.TopBarHeight + 40, 660, 980);
         Panels.Card(card);
         Ui.Label(Ui.TopCentered("Icon", card, 24, 200, 120), "✍️", 96, Theme.Ink);
-        var intro = Ui.Label(Ui.TopCentered("Intro", card, 150, 600, 110),
-            "Write a situation for the next rounds. Every player sees it once moderation accepts it.", 26, Theme.Ink, TextAlignment.MiddleCenter, bold: true);
+        var intro = Ui.Localize(Ui.Label(Ui.TopCentered("Intro", card, 150, 600, 110),
+            "", 26, Theme.Ink, TextAlignment.MiddleCenter, bold: true), "addSituationIntro");
         intro.Wrap = true;
 
-        Caption(card, "EmailLabel", 280, "Your e-mail");
+        Caption(card, "EmailLabel", 280, "yourEmail");
         var email = Field(card, "Email", 320, 90, "name@example.com", InputLineType.SingleLine);
         email.ContentType = InputContentType.Email;
 
-        Caption(card, "SituationLabel", 440, "Situation (at least 40 characters)");
-        var situation = Field(card, "Situation", 480, 300, "When your friend says…", InputLineType.MultiLineNewline);
+        Caption(card, "SituationLabel", 440, "situationMinLength");
+        var situation = Field(card, "Situation", 480, 300, "", InputLineType.MultiLineNewline);
+        LocalizePlaceholder(situation, "situationHint");
         situation.CharacterLimit = 300;
 
-        var send = Buttons.Candy(Ui.TopCentered("Send", card, 820, 520, 110), "Send   −5 " + CounterBadge.DiamondGlyph, ButtonStyle.Pink, 38);
-        Ui.Label(Ui.TopCentered("Price", card, 935, 600, 36), "Needs at least 10 " + CounterBadge.DiamondGlyph, Theme.SmallSize, Theme.MutedInk);
+        var send = Buttons.Candy(Ui.TopCentered("Send", card, 820, 520, 110), "", ButtonStyle.Pink, 38);
+        Ui.Localize("send", "", "   −5 " + CounterBadge.DiamondGlyph, Buttons.LabelOf(send)!);
+        var price = Ui.Label(Ui.TopCentered("Price", card, 935, 600, 36), "", Theme.SmallSize, Theme.MutedInk);
+        Ui.Localize("needsAtLeast", "", " 10 " + CounterBadge.DiamondGlyph, price);
         return new AddSituationView(layer, back, email, situation, send);
     }
 
-    private static void Caption(SceneObject card, string name, float y, string value) =>
-        Ui.Label(Ui.TopCentered(name, card, y, 580, 36), value, Theme.SmallSize + 2, Theme.MutedInk, TextAlignment.MiddleLeft, bold: true);
+    private static void Caption(SceneObject card, string name, float y, string textId) =>
+        Ui.Localize(Ui.Label(Ui.TopCentered(name, card, y, 580, 36), "", Theme.SmallSize + 2, Theme.MutedInk, TextAlignment.MiddleLeft, bold: true), textId);
+
+    private static void LocalizePlaceholder(InputField field, string textId)
+    {
+        if (field.Placeholder is Text hint)
+        {
+            Ui.Localize(hint, textId);
+        }
+    }
 
     private static InputField Field(SceneObject card, string name, float y, float height, string hint, InputLineType lineType)
     {

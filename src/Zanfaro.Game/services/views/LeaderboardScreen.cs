@@ -39,10 +39,10 @@ public static class LeaderboardScreen
 
         var heads = Ui.TopCentered("Heads", layer, Theme.TopBarHeight + 22, RowWidth, 44);
         Head(heads, "#", 0, 70);
-        Head(heads, "Player", 176, 220, TextAlignment.MiddleLeft);
-        Head(heads, "Games", 396, 80);
-        Head(heads, "Coins", 476, 90);
-        Head(heads, "Rating", 566, 98);
+        Ui.Localize(Head(heads, "Player", 176, 220, TextAlignment.MiddleLeft), "player");
+        Ui.Localize(Head(heads, "Games", 396, 80), "games");
+        Ui.Localize(Head(heads, "Coins", 476, 90), "coins");
+        Ui.Localize(Head(heads, "Rating", 566, 98), "rating");
 
         var frame = Ui.TopCentered("Board", layer, Theme.TopBarHeight + 72, RowWidth + 24, 940);
         Panels.Glass(frame);
@@ -51,8 +51,9 @@ public static class LeaderboardScreen
         var template = Row(frame, ctx.Pictures.Guest);
         template.SetActive(false);
 
-        var prev = Buttons.Candy(Ui.At("Prev", layer, 40, 1140, 300, 100), "‹  Prev", ButtonStyle.Violet, 34);
-        var next = Buttons.Candy(Ui.At("Next", layer, Theme.CanvasWidth - 340, 1140, 300, 100), "Next  ›", ButtonStyle.Violet, 34);
+        var prev = Buttons.Candy(Ui.At("Prev", layer, 40, 1140, 300, 100), "previous", "‹", ButtonStyle.Violet, 34);
+        var next = Buttons.Candy(Ui.At("Next", layer, Theme.CanvasWidth - 340, 1140, 300, 100), "", ButtonStyle.Violet, 34);
+        Ui.Localize("next", "", "  ›", Buttons.LabelOf(next)!);
         return new LeaderboardView(layer, back, usersCount, scroll, content, template, prev, next);
     }
 
@@ -94,10 +95,14 @@ public static class LeaderboardScreen
         return text;
     }
 
-    private static void Head(SceneObject heads, string value, float x, float width, TextAlignment alignment = TextAlignment.MiddleCenter)
+    private static Text Head(SceneObject heads, string name, float x, float width, TextAlignment alignment = TextAlignment.MiddleCenter)
     {
-        var text = Ui.Label(Ui.At(value, heads, x, 0, width, 44), value, Theme.SmallSize, SKColors.White, alignment, bold: true);
+        var text = Ui.Label(Ui.At(name, heads, x, 0, width, 44), name, Theme.SmallSize, SKColors.White, alignment, bold: true);
         text.Wrap = false;
+        text.AutoSize = true;
+        text.MinFontSize = 14;
+        text.MaxFontSize = Theme.SmallSize;
+        return text;
     }
 
     private static (ScrollRect, SceneObject) Scroll(SceneObject frame)

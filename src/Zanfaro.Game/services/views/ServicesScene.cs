@@ -81,7 +81,7 @@ public static class ServicesScene
     private static Button WriteSituationButton(CategoryMenuView category)
     {
         var obj = Ui.TopCentered("WriteSituation", category.Layer, 1004, 520, 104);
-        var button = Buttons.Candy(obj, "✍️  Write your own situation", ButtonStyle.Teal, 32);
+        var button = Buttons.Candy(obj, "writeOwnSituation", "✍️", ButtonStyle.Teal, 32);
         // the first-start continue button stands in the same place while it is shown
         category.Layer.AddComponent(new HiddenWhileShown { target = obj, other = category.StartInfoContinue.SceneObject });
         return button;

@@ -24,12 +24,12 @@ public static class SignInControls
         frame.SignInButtons.SetParent(panel);
         frame.Guest.SceneObject.SetParent(panel);
 
-        var google = Provider(frame.SignInButtons, "Google", "G   Sign in with Google", ButtonStyle.Light);
-        var facebook = Provider(frame.SignInButtons, "Facebook", "f   Sign in with Facebook", ButtonStyle.Violet);
-        var apple = Provider(frame.SignInButtons, "Apple", "Sign in with Apple", new ButtonStyle(new SKColor(0x55, 0x55, 0x5E), new SKColor(0x22, 0x22, 0x28), new SKColor(0x00, 0x00, 0x00), SKColors.White));
+        var google = Provider(frame.SignInButtons, "Google", "G   ", "signInWithGoogle", ButtonStyle.Light);
+        var facebook = Provider(frame.SignInButtons, "Facebook", "f   ", "signInWithFacebook", ButtonStyle.Violet);
+        var apple = Provider(frame.SignInButtons, "Apple", "", "signInWithApple", new ButtonStyle(new SKColor(0x55, 0x55, 0x5E), new SKColor(0x22, 0x22, 0x28), new SKColor(0x00, 0x00, 0x00), SKColors.White));
 
         var logOutObj = Ui.TopCentered("LogOut", frame.Card, frame.Guest.Transform.AnchoredPosition.Y, 480, 104);
-        var logOut = Buttons.Candy(logOutObj, "🚪  Log out", ButtonStyle.Red, 34);
+        var logOut = Buttons.Candy(logOutObj, "logOut", "🚪", ButtonStyle.Red, 34);
         logOutObj.SetActive(false);
 
         var info = Ui.TopCentered("SignedIn", frame.Card, 400, 540, 240);
@@ -53,10 +53,12 @@ public static class SignInControls
         return new SignInControlsView(panel, states, google, facebook, apple, frame.Guest, logOut, frame.Close);
     }
 
-    private static Button Provider(SceneObject column, string name, string label, ButtonStyle style)
+    private static Button Provider(SceneObject column, string name, string mark, string textId, ButtonStyle style)
     {
         var obj = Ui.TopCentered(name, column, 0, 520, ButtonHeight);
         obj.AddComponent(new LayoutElement { PreferredHeight = ButtonHeight, PreferredWidth = 520 });
-        return Buttons.Candy(obj, label, style, 28);
+        var button = Buttons.Candy(obj, "", style, 28);
+        Ui.Localize(textId, mark, "", Buttons.LabelOf(button)!);
+        return button;
     }
 }

@@ -1,6 +1,7 @@
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Scenes.Kit;
 using Zanfaro.Game.Services.Startup;
 
 namespace Zanfaro.Game.Services.Views;
@@ -30,13 +31,13 @@ public sealed class SignedInInfo : Component
         }
         if (kindText is not null)
         {
-            kindText.TextValue = GamePrefs.GetInt(Utils.LOGGED) switch
+            kindText.TextValue = Ui.Tr(GamePrefs.GetInt(Utils.LOGGED) switch
             {
-                Utils.Google => "Signed in with Google",
-                Utils.Facebook => "Signed in with Facebook",
-                Utils.Anonymous => "Signed in as a guest",
-                _ => GamePrefs.Has(Utils.AppleUserIdKey) ? "Signed in with Apple" : "Signed in",
-            };
+                Utils.Google => "signedInWithGoogle",
+                Utils.Facebook => "signedInWithFacebook",
+                Utils.Anonymous => "signedInAsGuest",
+                _ => GamePrefs.Has(Utils.AppleUserIdKey) ? "signedInWithApple" : "signedIn",
+            });
         }
     }
 }
