@@ -35,19 +35,8 @@ public static class SeatViews
     /// <summary>A bot seat on an already placed object of <see cref="BotWidth"/> × <see cref="BotHeight"/>.</summary>
     public static SeatView Bot(SceneObject obj, Picture? avatar, Picture emptyCard)
     {
-        var plate = Ui.TopCentered("Plate", obj, 0, BotWidth - 8, 142);
-        Panels.Glass(plate, 26);
-        var face = Ui.TopCentered("Avatar", plate, 10, 84, 84);
-        var picture = Avatars.Create(face, avatar);
-        var verified = Avatars.VerifiedBadge(face, 30);
-        var profile = face.AddComponent(new Button { TargetGraphic = face.GetComponent<Image>(), Transition = Transition.None });
-        face.AddComponent(new ButtonPress { button = profile });
-        var name = Ui.Label(Ui.TopCentered("Name", plate, 96, BotWidth - 24, 28), "", 21, SKColors.White, TextAlignment.MiddleCenter, bold: true);
-        name.Wrap = false;
-        name.Overflow = TextOverflow.Ellipsis;
-        var timerObj = Ui.TopCentered("Timer", plate, 126, BotWidth - 48, 10);
-        var timer = ProgressBar.Create(timerObj, new SKColor(0x6B, 0xFF, 0xB8), new SKColor(0x18, 0xD6, 0xC4));
-        timerObj.SetActive(false);
+        var (picture, verified, profile, name, timer) = Plate(obj, avatar, new PlateLayout(BotWidth - 8, 142, 84, BotWidth - 24, 126),
+            SKColors.White, new SKColor(0x6B, 0xFF, 0xB8), new SKColor(0x18, 0xD6, 0xC4));
 
         var place = Ui.TopCentered("CardPlace", obj, 152, BotCardSide, BotCardSide);
         place.AddComponent(new Image { Picture = emptyCard, RaycastTarget = false });
@@ -68,23 +57,35 @@ public static class SeatViews
     public static SeatView Local(SceneObject obj, Picture? avatar)
     {
         var width = obj.Transform.Size.X;
-        var plate = Ui.TopCentered("Plate", obj, 0, width, 150);
-        Panels.Glass(plate, 26);
-        var face = Ui.TopCentered("Avatar", plate, 10, 90, 90);
-        var picture = Avatars.Create(face, avatar);
-        var verified = Avatars.VerifiedBadge(face, 30);
-        var profile = face.AddComponent(new Button { TargetGraphic = face.GetComponent<Image>(), Transition = Transition.None });
-        face.AddComponent(new ButtonPress { button = profile });
-        var name = Ui.Label(Ui.TopCentered("Name", plate, 102, width - 20, 28), "", 21, Theme.Gold, TextAlignment.MiddleCenter, bold: true);
-        name.Wrap = false;
-        name.Overflow = TextOverflow.Ellipsis;
-        var timerObj = Ui.TopCentered("Timer", plate, 134, width - 40, 10);
-        var timer = ProgressBar.Create(timerObj, new SKColor(0xFF, 0xE0, 0x6A), new SKColor(0xFF, 0x8A, 0x2B));
-        timerObj.SetActive(false);
+        var (picture, verified, profile, name, timer) = Plate(obj, avatar, new PlateLayout(width, 150, 90, width - 20, 134),
+            Theme.Gold, new SKColor(0xFF, 0xE0, 0x6A), new SKColor(0xFF, 0x8A, 0x2B));
 
         var (laugh, notFunny, bad) = Emoji(obj, new Vector2(width / 2 + 34, 4));
         var skip = SkipChip(obj, new Vector2(0, 160));
         return new SeatView(obj, picture, name, verified, timer, null, laugh, notFunny, bad, profile, skip);
+    }
+
+    private readonly record struct PlateLayout(float Width, float Height, float FaceSide, float NameWidth, float TimerY);
+
+    /// <summary>The glass name plate of a seat: avatar with verified badge (a button for the profile), name and the hidden turn timer.</summary>
+    private static (Image Picture, SceneObject Verified, Button Profile, Text Name, Slider Timer) Plate(
+        SceneObject obj, Picture? avatar, PlateLayout layout, SKColor nameColor, SKColor timerFrom, SKColor timerTo)
+    {
+        var (width, height, faceSide, nameWidth, timerY) = layout;
+        var plate = Ui.TopCentered("Plate", obj, 0, width, height);
+        Panels.Glass(plate, 26);
+        var face = Ui.TopCentered("Avatar", plate, 10, faceSide, faceSide);
+        var picture = Avatars.Create(face, avatar);
+        var verified = Avatars.VerifiedBadge(face, 30);
+        var profile = face.AddComponent(new Button { TargetGraphic = face.GetComponent<Image>(), Transition = Transition.None });
+        face.AddComponent(new ButtonPress { button = profile });
+        var name = Ui.Label(Ui.TopCentered("Name", plate, faceSide + 12, nameWidth, 28), "", 21, nameColor, TextAlignment.MiddleCenter, bold: true);
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        var timerObj = Ui.TopCentered("Timer", plate, timerY, width - 40, 10);
+        var timer = ProgressBar.Create(timerObj, timerFrom, timerTo);
+        timerObj.SetActive(false);
+        return (picture, verified, profile, name, timer);
     }
 
     private static (SceneObject Laugh, SceneObject NotFunny, SceneObject Bad) Emoji(SceneObject seat, Vector2 at) =>

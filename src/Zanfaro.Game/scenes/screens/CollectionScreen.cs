@@ -57,18 +57,8 @@ public static class CollectionScreen
     }
 
     /// <summary>A vertical scroll view whose content is a grid of card pictures that grows with its children.</summary>
-    private static ScrollRect Scroll(SceneObject frame)
-    {
-        var viewport = Ui.Fill("Viewport", frame, 8, 8, 8, 8);
-        Ui.Paint(viewport, SKColors.Transparent);
-        viewport.AddComponent(new Mask { ShowMaskGraphic = false, CornerRadius = 24 });
-        var content = new SceneObject("Content", viewport);
-        var t = content.Transform;
-        t.AnchorMin = Vector2.Zero;
-        t.AnchorMax = new Vector2(1, 0);
-        t.Pivot = new Vector2(0.5f, 0);
-        t.SizeDelta = new Vector2(0, 100);
-        content.AddComponent(new GridLayoutGroup
+    private static ScrollRect Scroll(SceneObject frame) =>
+        ScrollingGrid.Create(frame, 8, new GridLayoutGroup
         {
             CellSize = new Vector2(CellSide, CellSide),
             Spacing = new Vector2(16, 16),
@@ -76,8 +66,5 @@ public static class CollectionScreen
             ConstraintCount = Columns,
             ChildAlignment = ChildAlignment.UpperCenter,
             Padding = new Padding(0, 0, 16, 16),
-        });
-        content.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
-        return frame.AddComponent(new ScrollRect { Viewport = viewport.Transform, Content = t, Horizontal = false });
-    }
+        }).Scroll;
 }

@@ -105,18 +105,8 @@ public static class LeaderboardScreen
         return text;
     }
 
-    private static (ScrollRect, SceneObject) Scroll(SceneObject frame)
-    {
-        var viewport = Ui.Fill("Viewport", frame, 12, 12, 12, 12);
-        Ui.Paint(viewport, SKColors.Transparent);
-        viewport.AddComponent(new Mask { ShowMaskGraphic = false, CornerRadius = 24 });
-        var content = new SceneObject("Content", viewport);
-        var t = content.Transform;
-        t.AnchorMin = Vector2.Zero;
-        t.AnchorMax = new Vector2(1, 0);
-        t.Pivot = new Vector2(0.5f, 0);
-        t.SizeDelta = new Vector2(0, 100);
-        content.AddComponent(new GridLayoutGroup
+    private static (ScrollRect, SceneObject) Scroll(SceneObject frame) =>
+        ScrollingGrid.Create(frame, 12, new GridLayoutGroup
         {
             CellSize = new Vector2(RowWidth, RowHeight),
             Spacing = new Vector2(0, 10),
@@ -124,8 +114,4 @@ public static class LeaderboardScreen
             ConstraintCount = 1,
             ChildAlignment = ChildAlignment.UpperCenter,
         });
-        content.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
-        var scroll = frame.AddComponent(new ScrollRect { Viewport = viewport.Transform, Content = t, Horizontal = false });
-        return (scroll, content);
-    }
 }
