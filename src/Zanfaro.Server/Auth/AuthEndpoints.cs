@@ -92,7 +92,11 @@ public static class AuthEndpoints
         string? grantType, refreshToken;
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            var read = await RequestForm.ReadAsync(context.Request, (int)MaxBodyBytes, context.RequestAborted);
+            if (read.Value is not { } form)
+            {
+                return Error(AuthErrors.InvalidRequest(read.Fault!));
+            }
             (grantType, refreshToken) = (form["grant_type"].FirstOrDefault(), form["refresh_token"].FirstOrDefault());
         }
         else
