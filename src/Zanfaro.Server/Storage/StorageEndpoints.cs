@@ -190,15 +190,17 @@ public static class StorageEndpoints
         }
         var (record, content) = download.Value;
         var headers = context.Response.Headers;
-        if (record.Fields.CacheControl is { } cacheControl)
+        var contentType = ObjectHeaders.ContentType(record.Fields);
+        headers.XContentTypeOptions = "nosniff";
+        if (ObjectHeaders.CacheControl(record.Fields) is { } cacheControl)
         {
             headers.CacheControl = cacheControl;
         }
-        if (record.Fields.ContentDisposition is { } disposition)
+        if (ObjectHeaders.Disposition(record.Fields, contentType) is { } disposition)
         {
             headers.ContentDisposition = disposition;
         }
-        return Results.Stream(content, record.Fields.ContentType, enableRangeProcessing: true,
+        return Results.Stream(content, contentType, enableRangeProcessing: true,
             lastModified: DateTimeOffset.FromUnixTimeMilliseconds(record.Updated),
             entityTag: new EntityTagHeaderValue("\"" + record.Generation.ToString(CultureInfo.InvariantCulture) + "\""));
     }

@@ -22,7 +22,7 @@ public sealed class StorageService(
     /// <summary>Stores the bytes of <paramref name="body"/> as the object in one request.</summary>
     public async Task<StorageResult<ObjectRecord>> UploadAsync(string bucket, string name, ObjectFields fields, Stream body, long? declaredSize, AuthIdentity? auth, CancellationToken cancellationToken)
     {
-        if (CheckName(bucket, name) is { } bad)
+        if ((CheckName(bucket, name) ?? ObjectHeaders.Check(fields)) is { } bad)
         {
             return bad;
         }
@@ -47,7 +47,7 @@ public sealed class StorageService(
     /// <summary>Opens a resumable upload; answers the upload id the client sends its chunks to.</summary>
     public StorageResult<string> StartResumable(string bucket, string name, ObjectFields fields, long? declaredSize, AuthIdentity? auth)
     {
-        if (CheckName(bucket, name) is { } bad)
+        if ((CheckName(bucket, name) ?? ObjectHeaders.Check(fields)) is { } bad)
         {
             return bad;
         }
@@ -167,6 +167,10 @@ public sealed class StorageService(
         }
         var record = objects.Get(bucket, name);
         var fields = ObjectFieldsJson.Apply(record?.Fields ?? ObjectFields.Default, changes);
+        if (ObjectHeaders.Check(fields) is { } badField)
+        {
+            return badField;
+        }
         if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, record?.Size ?? 0, fields.ContentType)))
         {
             return StorageError.PermissionDenied;
