@@ -37,8 +37,6 @@ public sealed class OnlineServer : IDisposable
 
     public Uri Origin => new(Host.Origin);
 
-    public static string ShippedRules => Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json");
-
     /// <remarks>
     /// Synchronous on purpose: a test thread that runs a game has the game's main-loop context, where an awaited
     /// continuation would wait for a frame that nobody runs.
@@ -48,7 +46,8 @@ public sealed class OnlineServer : IDisposable
     private static async Task<OnlineServer> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-online-").FullName;
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = ShippedRules };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         options.Auth.PasswordHashIterations = 1000;
         options.Auth.Lockout.PerAddress = false;
         // messages queued by the operator command are picked up at the next keep-alive of the delivery stream
