@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-using Zanfaro.Server.Rules;
+using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Storage;
 using Zanfaro.Server.Tests.ServiceFixtures;
 
@@ -13,7 +13,7 @@ public sealed class ObjectOwnerTests
 {
     private const string Bucket = RunningServer.Bucket;
 
-    private static JsonObject ShippedRules => RulesFile.Load(Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json")).Document;
+    private static JsonObject ShippedRules => ServerDefaults.Rules().Document;
 
     private static string ObjectPath(string name) => $"/storage/v0/b/{Bucket}/o/{Uri.EscapeDataString(name)}";
 
