@@ -25,6 +25,9 @@ public sealed class FuzzCampaign(HttpClient http, string bucket)
 
     public static readonly TimeSpan AnswerDeadline = TimeSpan.FromSeconds(30);
 
+    private const int MaxTargetLength = 8000;
+    private const int MaxHeaderLength = 8000;
+
     /// <summary>Accounts, a registration and a stored object for the generated requests to use.</summary>
     public async Task<FuzzContext> PrepareAsync(IReadOnlyList<string> functions, CancellationToken cancellationToken)
     {
@@ -70,7 +73,10 @@ public sealed class FuzzCampaign(HttpClient http, string bucket)
         while (requests.Count < count)
         {
             var request = next(input, context);
-            if (Uri.TryCreate(new Uri("http://127.0.0.1/"), request.Target, out _))
+            // Past the web server's own limits of request line and headers the answer is its 414 or 431, sent
+            // before the body is read, and the connection may close while the client still sends: not kept.
+            if (request.Target.Length <= MaxTargetLength && (request.Headers ?? []).All(h => h.Value.Length <= MaxHeaderLength)
+                && Uri.TryCreate(new Uri("http://127.0.0.1/"), request.Target, out _))
             {
                 requests.Add(request);
             }

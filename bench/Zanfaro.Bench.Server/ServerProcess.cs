@@ -34,12 +34,13 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <param name="rulesJson">The access rules; by default the database is open and storage closed.</param>
+    public static async Task<ServerProcess> StartAsync(string rulesJson = "{\"rules\":{\".read\":true,\".write\":true}}")
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var rules = Path.Combine(folder, "rules.json");
-        await File.WriteAllTextAsync(rules, "{\"rules\":{\".read\":true,\".write\":true}}");
+        await File.WriteAllTextAsync(rules, rulesJson);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll"), "serve", "--data", Path.Combine(folder, "data"), "--port", "0", "--rules", rules })
         {

@@ -14,7 +14,7 @@ namespace Zanfaro.Server.Tests.Robustness;
 /// </summary>
 public sealed class FuzzCampaignTests(ITestOutputHelper output)
 {
-    private const int PerFamily = 600;
+    private const int PerFamily = 1000;
 
     [Fact]
     public async Task Generated_requests_of_every_family_never_fault_the_server()
