@@ -20,7 +20,7 @@ public readonly record struct WheelGeometry(int Size, int Slices)
 
     public float EmojiSize => Size * 0.1f;
 
-    public float EmojiRadius => Face * 0.72f;
+    public float EmojiRadius => Face * 0.76f;
 
     public float DividerWidth => Size * 0.008f;
 
