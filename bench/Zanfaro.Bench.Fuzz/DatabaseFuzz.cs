@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Zanfaro.Bench.Fuzz;
 
 /// <summary>Requests of the database family: reads, writes, queries, conditional writes and streams under /db.</summary>
@@ -68,6 +66,4 @@ public static class DatabaseFuzz
             _ => name + "=" + Value(),
         };
     }
-
-    internal static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 }

@@ -60,7 +60,7 @@ public static class ObjectHeaders
     }
 
     private static bool IsHeaderText(string? value) =>
-        value is { Length: > 0 and <= MaxLength } && value.All(c => c is >= ' ' and <= '~' or '\t');
+        value is { Length: > 0 and <= MaxLength } && value.All(c => c is >= ' ' and <= '~');
 
     private static string? MediaType(string? value) =>
         MediaTypeHeaderValue.TryParse(value, out var parsed) && parsed.Type is { Length: > 0 } type && parsed.SubType is { Length: > 0 } sub

@@ -70,6 +70,31 @@ public sealed class ObjectOwnerTests
     }
 
     [Fact]
+    public async Task Two_accounts_racing_for_one_new_name_leave_exactly_one_owner()
+    {
+        await using var server = await RunningServer.StartAsync(rules: ShippedRules);
+        var players = new[] { await TokenAsync(server), await TokenAsync(server) };
+        var uids = new List<string>();
+        foreach (var token in players)
+        {
+            var (_, lookup) = await server.AuthAsync("lookup", new JsonObject { ["idToken"] = token });
+            uids.Add((string)lookup["users"]![0]!["localId"]!);
+        }
+
+        for (var round = 0; round < 20; round++)
+        {
+            var name = $"Feeds/Image/race-{round}.png";
+            var answers = await Task.WhenAll(players.Select((token, i) => UploadAsync(server, name, [(byte)i], token)));
+
+            var winner = Array.IndexOf(answers, HttpStatusCode.OK);
+            Assert.Equal(1, answers.Count(a => a == HttpStatusCode.OK));
+            Assert.Equal(HttpStatusCode.Forbidden, answers[1 - winner]);
+            Assert.Equal(uids[winner], server.Service<ObjectStore>().Get(Bucket, name)!.Owner);
+            Assert.Equal([(byte)winner], await DownloadAsync(server, name, players[0]));
+        }
+    }
+
+    [Fact]
     public async Task A_resumable_upload_over_anothers_object_is_refused_at_the_start()
     {
         await using var server = await RunningServer.StartAsync(rules: ShippedRules);
