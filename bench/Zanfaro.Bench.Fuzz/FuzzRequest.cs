@@ -16,13 +16,3 @@ public sealed record FuzzRequest(
         return $"{Method} {(Target.Length > 200 ? Target[..200] + "…" : Target)} [{ContentType}]{body}";
     }
 }
-
-/// <summary>What the campaign set up before it starts: accounts, a registration, a stored object.</summary>
-public sealed record FuzzContext(
-    string Bucket,
-    IReadOnlyList<string> IdTokens,
-    IReadOnlyList<string> RefreshTokens,
-    string Email,
-    string Password,
-    string? Registration,
-    IReadOnlyList<string> Functions);

@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Zanfaro.Bench.Fuzz;
 using Zanfaro.Server.Functions;
+using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Tests.Functions;
 using Zanfaro.Server.Tests.ServiceFixtures;
 using Xunit.Abstractions;
@@ -16,11 +17,14 @@ public sealed class FuzzCampaignTests(ITestOutputHelper output)
 {
     private const int PerFamily = 1000;
 
-    [Fact]
-    public async Task Generated_requests_of_every_family_never_fault_the_server()
+    [Theory]
+    [InlineData("open")]
+    [InlineData("shipped")]
+    public async Task Generated_requests_of_every_family_never_fault_the_server(string rules)
     {
-        await using var server = await RunningServer.StartAsync(services: s => s.AddSingleton<ICallableFunction, EchoFunction>(),
-            rules: (JsonObject)JsonNode.Parse(FuzzCampaign.Rules)!);
+        // open rules let the generated writes reach the database and storage; the shipped ones are what players meet
+        var ruleSet = rules == "open" ? (JsonObject)JsonNode.Parse(FuzzCampaign.Rules)! : ServerDefaults.Rules().Document;
+        await using var server = await RunningServer.StartAsync(services: s => s.AddSingleton<ICallableFunction, EchoFunction>(), rules: ruleSet);
         using var http = FuzzCampaign.Client(server.Origin, parallel: 8);
         var campaign = new FuzzCampaign(http, RunningServer.Bucket);
         var context = await campaign.PrepareAsync(["echo"], CancellationToken.None);
