@@ -1,0 +1,64 @@
+using Zanfaro.Engine.Media;
+using Zanfaro.Game.Artwork;
+using Zanfaro.Game.Scenes.Kit;
+
+namespace Zanfaro.Game.Services.Advertising.House.Art;
+
+/// <summary>
+/// Every picture of the house ads, drawn once (off the main thread, all ads side by side) and then only shown.
+/// An ad whose feature cannot be drawn (the prize wheel without its data) is left out.
+/// </summary>
+public sealed class HouseAdArtwork : IDisposable
+{
+    private readonly Dictionary<string, HouseAdPictures> pictures;
+
+    private HouseAdArtwork(IReadOnlyList<HouseAdCreative> creatives, Dictionary<string, HouseAdPictures> pictures, Picture rays, Picture pointer)
+    {
+        Creatives = creatives;
+        this.pictures = pictures;
+        Rays = rays;
+        Pointer = pointer;
+    }
+
+    /// <summary>The ads that can be shown, in catalogue order.</summary>
+    public IReadOnlyList<HouseAdCreative> Creatives { get; }
+
+    /// <summary>Light rays turning behind the picture of the full-screen ads.</summary>
+    public Picture Rays { get; }
+
+    /// <summary>The prize wheel's pointer.</summary>
+    public Picture Pointer { get; }
+
+    public HouseAdPictures this[HouseAdCreative creative] => pictures[creative.Id];
+
+    public static HouseAdArtwork Render(IReadOnlyList<HouseAdCreative> catalogue, IReadOnlyList<WheelSlice>? wheelSlices)
+    {
+        var drawable = catalogue.Where(c => c.Hero != HouseAdHero.PrizeWheel || wheelSlices is { Count: >= 2 }).ToList();
+        var sets = new HouseAdPictures[drawable.Count];
+        Parallel.For(0, drawable.Count, i => sets[i] = RenderOne(drawable[i], wheelSlices));
+        var byId = new Dictionary<string, HouseAdPictures>();
+        for (var i = 0; i < drawable.Count; i++)
+        {
+            byId[drawable[i].Id] = sets[i];
+        }
+        return new HouseAdArtwork(drawable, byId, IconPictures.Rays(), IconPictures.Pointer());
+    }
+
+    public void Dispose()
+    {
+        foreach (var set in pictures.Values)
+        {
+            set.Dispose();
+        }
+        Rays.Dispose();
+        Pointer.Dispose();
+    }
+
+    private static HouseAdPictures RenderOne(HouseAdCreative creative, IReadOnlyList<WheelSlice>? wheelSlices)
+    {
+        var wheel = creative.Hero == HouseAdHero.PrizeWheel && wheelSlices is not null ? WheelPictureFactory.Render(wheelSlices) : null;
+        var hero = HeroPainter.Render(creative.Hero);
+        var banner = BackdropPainter.RenderBanner(creative, wheel ?? hero);
+        return new HouseAdPictures(BackdropPainter.RenderFullScreen(creative), hero, wheel, banner);
+    }
+}
