@@ -35,17 +35,16 @@ public static class HouseAdLook
         return Buttons.Candy(obj, textId, "✕", ButtonStyle.Light, 30);
     }
 
-    /// <summary>A big white title with a dark copy behind it, up to two lines, on one menu text.</summary>
+    /// <summary>A big white title with a dark copy behind it, on one line that shrinks to fit, on one menu text.</summary>
     public static LocalizedLabel Title(SceneObject parent, string textId, float y)
     {
-        var box = Ui.TopCentered("Title", parent, y, 660, 128);
+        var box = Ui.TopCentered("Title", parent, y, 672, 128);
         var shade = Ui.LabelChild(box, "Shade", "", 54, TitleShade, TextAlignment.MiddleCenter, bold: true);
         shade.Transform.Stretch(0, 5, 0, -5);
         var front = Ui.LabelChild(box, "Text", "", 54, SKColors.White, TextAlignment.MiddleCenter, bold: true);
-        foreach (var text in new[] { shade, front })
-        {
-            Fitting(text, 54, 30);
-        }
+        // one line: scripts without spaces would otherwise leave a lone character on a second line
+        Buttons.Shrinking(shade, 54);
+        Buttons.Shrinking(front, 54);
         return Ui.Localize(textId, "", "", front, shade);
     }
 

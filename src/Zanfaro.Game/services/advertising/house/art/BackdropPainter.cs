@@ -115,7 +115,7 @@ public static class BackdropPainter
         inner.Inflate(-2, -2);
         canvas.DrawImage(thumbnail.Image, inner, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
 
-        AdPaint.Sparkle(canvas, 104, 22, 7, SKColors.White);
+        AdPaint.Sparkle(canvas, 16, 88, 7, SKColors.White);
         AdPaint.Sparkle(canvas, 690, 78, 8, SKColors.White.WithAlpha(200));
         return surface.ToPicture();
     }
