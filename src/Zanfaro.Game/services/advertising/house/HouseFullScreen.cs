@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkiaSharp;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Scenes.Kit;
@@ -9,7 +8,7 @@ namespace Zanfaro.Game.Services.Advertising.House;
 
 /// <summary>
 /// What the interstitial and the rewarded video share: the ad's backdrop over the whole screen (it catches every
-/// press), turning light rays behind its picture, the "Ad" mark, the title and the body text.
+/// press), its picture, the "Ad" mark, the title and the body text.
 /// </summary>
 public static class HouseFullScreen
 {
@@ -27,16 +26,12 @@ public static class HouseFullScreen
         var root = Ui.Fill(name, parent);
         root.AddComponent(new Image { Picture = pictures.Backdrop });
 
-        var halo = HouseAdLook.Picture(root, "Halo", art.Rays, HeroCentreY, new Vector2(880, 880));
-        halo.Color = SKColors.White.WithAlpha(150);
-        halo.SceneObject.AddComponent(new Spinner { degreesPerSecond = -10f });
-
         Image? wheel = null;
         if (pictures.Wheel is { } wheelPicture)
         {
             wheel = HouseAdLook.Picture(root, "Wheel", wheelPicture, HeroCentreY, new Vector2(WheelHero.WheelSide, WheelHero.WheelSide));
+            // its shadow is part of the backdrop, which costs nothing per frame
             wheel.CornerRadius = WheelHero.WheelSide / 2;
-            wheel.Shadow = new DropShadow(new Vector2(0, 14), 30, new SKColor(0x10, 0x00, 0x28, 0x80));
         }
         var hero = HouseAdLook.Picture(root, "Hero", pictures.Hero, HeroCentreY, new Vector2(HeroPainter.Size, HeroPainter.Size));
         if (wheel is not null)

@@ -5,8 +5,8 @@ using Zanfaro.Game.Artwork;
 namespace Zanfaro.Game.Services.Advertising.House.Art;
 
 /// <summary>
-/// The backgrounds of the house ads in the two colours of each ad: the full-screen one (drawn at half the canvas
-/// size, it is all soft light) and the banner strip.
+/// The backgrounds of the house ads in the two colours of each ad: the full-screen one (drawn at the size it has in
+/// the default window, it is mostly soft light) and the banner strip.
 /// </summary>
 public static class BackdropPainter
 {
@@ -18,11 +18,17 @@ public static class BackdropPainter
     /// <summary>Where the full-screen backdrop's rays start: the centre of the ad's picture.</summary>
     public const float HeroCenterY = 470;
 
+    private const float SunburstRadius = 440;
+
     /// <summary>The thumbnail disc at the banner's left end.</summary>
     public static readonly SKRect BannerThumb = new(14, 10, 94, 90);
 
-    /// <summary>A diagonal gradient with rays from the picture's place, soft lights, sparkles, confetti and a dark foot for the texts.</summary>
-    public static Picture RenderFullScreen(HouseAdCreative creative, float scale = 0.5f)
+    /// <summary>
+    /// A diagonal gradient with faint rays from the picture's place, soft lights, sparkles, confetti, a golden sunburst
+    /// behind the picture (and the prize wheel's shadow) and a dark foot for the texts. All of it stands still, so
+    /// drawing a frame of the ad stays cheap.
+    /// </summary>
+    public static Picture RenderFullScreen(HouseAdCreative creative, float scale = 0.625f)
     {
         using var surface = new PictureSurface((int)(CanvasWidth * scale), (int)(CanvasHeight * scale));
         var canvas = surface.Canvas;
@@ -64,6 +70,14 @@ public static class BackdropPainter
             AdPaint.Sparkle(canvas, x, y, 6 + 14 * (float)random.NextDouble(), SKColors.White.WithAlpha((byte)(110 + random.Next(120))));
         }
         Confetti(canvas, area, random, 46);
+        Sunburst(canvas, origin, SunburstRadius);
+        if (creative.Hero == HouseAdHero.PrizeWheel)
+        {
+            paint.Color = new SKColor(0x10, 0x00, 0x28, 0x80);
+            paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 15);
+            canvas.DrawCircle(origin.X, origin.Y + 14, WheelHero.WheelSide / 2, paint);
+            paint.MaskFilter = null;
+        }
 
         // a dark foot under the title, the body and the controls
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, CanvasHeight * 0.55f), new SKPoint(0, CanvasHeight),
@@ -118,6 +132,30 @@ public static class BackdropPainter
         AdPaint.Sparkle(canvas, 16, 88, 7, SKColors.White);
         AdPaint.Sparkle(canvas, 690, 78, 8, SKColors.White.WithAlpha(200));
         return surface.ToPicture();
+    }
+
+    /// <summary>Soft golden rays fading out from the centre, with a warm light in the middle.</summary>
+    private static void Sunburst(SKCanvas canvas, SKPoint center, float radius)
+    {
+        const int rays = 16;
+        using var paint = new SKPaint { IsAntialias = true };
+        paint.Shader = SKShader.CreateRadialGradient(center, radius,
+            [new SKColor(0xFF, 0xF0, 0xA0, 0x84), new SKColor(0xFF, 0xC9, 0x33, 0x54), new SKColor(0xFF, 0x3D, 0x7F, 0x00)],
+            [0f, 0.45f, 1f], SKShaderTileMode.Clamp);
+        for (var i = 0; i < rays; i++)
+        {
+            var a0 = i * 2 * MathF.PI / rays + 0.1f;
+            var a1 = a0 + MathF.PI / rays;
+            using var ray = Shapes.Polygon([
+                center,
+                new SKPoint(center.X + radius * MathF.Cos(a0), center.Y + radius * MathF.Sin(a0)),
+                new SKPoint(center.X + radius * MathF.Cos(a1), center.Y + radius * MathF.Sin(a1)),
+            ]);
+            canvas.DrawPath(ray, paint);
+        }
+        paint.Shader = SKShader.CreateRadialGradient(center, radius * 0.55f,
+            [new SKColor(0xFF, 0xF6, 0xC8, 0x7A), new SKColor(0xFF, 0xE0, 0x6A, 0x00)], null, SKShaderTileMode.Clamp);
+        canvas.DrawCircle(center, radius * 0.55f, paint);
     }
 
     private static MemeMotif MotifOf(HouseAdHero hero) => hero switch

@@ -12,19 +12,15 @@ public sealed class HouseAdArtwork : IDisposable
 {
     private readonly Dictionary<string, HouseAdPictures> pictures;
 
-    private HouseAdArtwork(IReadOnlyList<HouseAdCreative> creatives, Dictionary<string, HouseAdPictures> pictures, Picture rays, Picture pointer)
+    private HouseAdArtwork(IReadOnlyList<HouseAdCreative> creatives, Dictionary<string, HouseAdPictures> pictures, Picture pointer)
     {
         Creatives = creatives;
         this.pictures = pictures;
-        Rays = rays;
         Pointer = pointer;
     }
 
     /// <summary>The ads that can be shown, in catalogue order.</summary>
     public IReadOnlyList<HouseAdCreative> Creatives { get; }
-
-    /// <summary>Light rays turning behind the picture of the full-screen ads.</summary>
-    public Picture Rays { get; }
 
     /// <summary>The prize wheel's pointer.</summary>
     public Picture Pointer { get; }
@@ -41,7 +37,7 @@ public sealed class HouseAdArtwork : IDisposable
         {
             byId[drawable[i].Id] = sets[i];
         }
-        return new HouseAdArtwork(drawable, byId, IconPictures.Rays(), IconPictures.Pointer());
+        return new HouseAdArtwork(drawable, byId, IconPictures.Pointer());
     }
 
     public void Dispose()
@@ -50,7 +46,6 @@ public sealed class HouseAdArtwork : IDisposable
         {
             set.Dispose();
         }
-        Rays.Dispose();
         Pointer.Dispose();
     }
 
