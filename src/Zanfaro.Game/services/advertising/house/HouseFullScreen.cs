@@ -29,9 +29,8 @@ public static class HouseFullScreen
         Image? wheel = null;
         if (pictures.Wheel is { } wheelPicture)
         {
+            // the picture is round itself and its shadow is part of the backdrop: no clip, no shadow per frame
             wheel = HouseAdLook.Picture(root, "Wheel", wheelPicture, HeroCentreY, new Vector2(WheelHero.WheelSide, WheelHero.WheelSide));
-            // its shadow is part of the backdrop, which costs nothing per frame
-            wheel.CornerRadius = WheelHero.WheelSide / 2;
         }
         var hero = HouseAdLook.Picture(root, "Hero", pictures.Hero, HeroCentreY, new Vector2(HeroPainter.Size, HeroPainter.Size));
         if (wheel is not null)
