@@ -5,7 +5,8 @@ using Zanfaro.Game.Scenes.Kit;
 namespace Zanfaro.Game.Services.Advertising.House.Art;
 
 /// <summary>
-/// Every picture of the house ads, drawn once (off the main thread, all ads side by side) and then only shown.
+/// Every picture of the house ads, drawn once (off the main thread, one ad after the other so that the game's own
+/// start-up keeps the other cores) and then only shown.
 /// An ad whose feature cannot be drawn (the prize wheel without its data) is left out.
 /// </summary>
 public sealed class HouseAdArtwork : IDisposable
@@ -30,12 +31,10 @@ public sealed class HouseAdArtwork : IDisposable
     public static HouseAdArtwork Render(IReadOnlyList<HouseAdCreative> catalogue, IReadOnlyList<WheelSlice>? wheelSlices)
     {
         var drawable = catalogue.Where(c => c.Hero != HouseAdHero.PrizeWheel || wheelSlices is { Count: >= 2 }).ToList();
-        var sets = new HouseAdPictures[drawable.Count];
-        Parallel.For(0, drawable.Count, i => sets[i] = RenderOne(drawable[i], wheelSlices));
         var byId = new Dictionary<string, HouseAdPictures>();
-        for (var i = 0; i < drawable.Count; i++)
+        foreach (var creative in drawable)
         {
-            byId[drawable[i].Id] = sets[i];
+            byId[creative.Id] = RenderOne(creative, wheelSlices);
         }
         return new HouseAdArtwork(drawable, byId, IconPictures.Pointer());
     }
