@@ -37,8 +37,9 @@ public sealed class HouseBannerStrip : Component
         strip.Transform.Pivot = new Vector2(0.5f, bottom ? 1 : 0);
         strip.Transform.AnchoredPosition = Vector2.Zero;
         strip.Transform.SizeDelta = new Vector2(0, Height);
-        // the background shows until the first ad's picture is drawn
-        var image = strip.AddComponent(new Image { Color = background });
+        // until the pictures are drawn the strip shows the first ad's texts on its colours over the background
+        var first = HouseAdCatalog.All[0];
+        var image = strip.AddComponent(new Image { Color = background, Gradient = new ImageGradient(first.From, first.To, GradientDirection.Horizontal) });
         strip.AddComponent(new Button { TargetGraphic = image, Transition = Transition.None }).OnClick.AddListener(clicked);
 
         var left = BackdropPainter.BannerThumb.Right + 14;
@@ -51,8 +52,8 @@ public sealed class HouseBannerStrip : Component
         var banner = strip.AddComponent(new HouseBannerStrip
         {
             face = image,
-            title = Ui.Localize("", "", "", titleText),
-            tagline = Ui.Localize("", "", "", taglineText),
+            title = Ui.Localize(first.TitleTextId, "", "", titleText),
+            tagline = Ui.Localize(first.TaglineTextId, "", "", taglineText),
         });
         strip.SetActive(false);
         return banner;
