@@ -16,8 +16,6 @@ namespace Zanfaro.Desktop.Hosting;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    public const int DefaultWidth = 450;
-    public const int DefaultHeight = 800;
     public const double FramesPerSecond = 60;
 
     // Longest frame time handed to the world, so a stall does not leap the game forward.
@@ -31,6 +29,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly bool everyButtonEvent;
     private bool closeRequested;
+    private Vector2 lastCheckedSize;
 
     private WindowHost(DesktopApp app, IFramePresenter presenter, bool everyButtonEvent)
     {
@@ -39,13 +38,13 @@ public sealed class WindowHost : IDisposable
         this.everyButtonEvent = everyButtonEvent;
     }
 
-    /// <summary>Opens the window (450×800, resizable) and hands the world its clipboard; null when no window opens.</summary>
+    /// <summary>Opens the window (resizable, see <see cref="WindowSizing"/>) and hands the world its clipboard; null when no window opens.</summary>
     public static WindowHost? Open(DesktopApp app)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // always run: raylib would otherwise block in its event poll while the window is minimised
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zanfaro");
+        Raylib.InitWindow((int)WindowSizing.Default.X, (int)WindowSizing.Default.Y, "Zanfaro");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 on this display).");
@@ -53,7 +52,8 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(DefaultWidth * 2 / 5, DefaultHeight * 2 / 5);
+        Raylib.SetWindowMinSize((int)WindowSizing.Minimum.X, (int)WindowSizing.Minimum.Y);
+        FitToScreen();
         var clipboard = new RaylibClipboard();
         app.UseClipboard(clipboard);
         var everyButtonEvent = XButtonHook.TryInstall();
@@ -96,6 +96,7 @@ public sealed class WindowHost : IDisposable
             var delta = (float)Math.Min(start - last, MaxDeltaSeconds);
             last = start;
 
+            KeepMinimumSize();
             var pixelScale = PixelScale();
             var renderSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             app.SetWindowPixels(renderSize);
@@ -132,6 +133,35 @@ public sealed class WindowHost : IDisposable
         }
         log.Info(quit.Requested ? "Quit signal: closing" : "Window closed");
         return 0;
+    }
+
+    // a smaller screen than the default window needs gets a smaller (still readable) window, centred
+    private static void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var size = WindowSizing.Initial(screen);
+        if (size != WindowSizing.Default)
+        {
+            Raylib.SetWindowSize((int)size.X, (int)size.Y);
+            Raylib.SetWindowPosition((int)((screen.X - size.X) / 2), (int)((screen.Y - size.Y) / 2));
+        }
+    }
+
+    // the minimum size is a hint to the window manager; without one (or against one that ignores it) ask again
+    private void KeepMinimumSize()
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size == lastCheckedSize)
+        {
+            return;
+        }
+        lastCheckedSize = size;
+        if (WindowSizing.Enlarged(size) is { } enlarged)
+        {
+            app.Log.Info($"Window {size.X}×{size.Y} is below the minimum; asking for {enlarged.X}×{enlarged.Y}");
+            Raylib.SetWindowSize((int)enlarged.X, (int)enlarged.Y);
+        }
     }
 
     private static float PixelScale()

@@ -58,11 +58,42 @@ public sealed class GlFramePresenter : IFramePresenter
         canvas.Scale(box.Width / target.FrameSize.X, box.Height / target.FrameSize.Y);
         draw(canvas);
         canvas.Restore();
+        foreach (var bar in Backdrop.Bars(box, target.RenderSize))
+        {
+            DrawBar(canvas, bar, box);
+        }
         canvas.Flush();
         context.Flush();
         context.Submit();
         context.ResetContext();
         Raylib.EndDrawing();
+    }
+
+    // the frame's edge strip, stretched over the bar, blurred along the edge and dimmed
+    private void DrawBar(SKCanvas canvas, in BarPiece bar, Zanfaro.Engine.Core.Rect box)
+    {
+        var strip = bar.Source;
+        // whole pixels inside the canvas only: its partly covered edge pixels are not the frame's colour
+        var area = new SKRectI(
+            (int)MathF.Ceiling(box.X + strip.X * box.Width),
+            (int)MathF.Ceiling(box.Y + strip.Y * box.Height),
+            (int)MathF.Floor(box.X + strip.Right * box.Width),
+            (int)MathF.Floor(box.Y + strip.Bottom * box.Height));
+        using var edge = area.IsEmpty ? null : surface!.Snapshot(area);
+        if (edge is null)
+        {
+            return;
+        }
+        var alongEdge = Backdrop.Blur * (bar.Side is BarSide.Left or BarSide.Right ? box.Height : box.Width) / 1280f;
+        var sigma = bar.Side is BarSide.Left or BarSide.Right ? new SKPoint(0, alongEdge) : new SKPoint(alongEdge, 0);
+        using var blur = SKImageFilter.CreateBlur(sigma.X, sigma.Y, SKShaderTileMode.Clamp, null);
+        using var dim = SKColorFilter.CreateBlendMode(new SKColor(Backdrop.Dim, Backdrop.Dim, Backdrop.Dim), SKBlendMode.Modulate);
+        using var paint = new SKPaint { ImageFilter = blur, ColorFilter = dim };
+        var to = bar.Destination;
+        canvas.Save();
+        canvas.ClipRect(SKRect.Create(to.X, to.Y, to.Width, to.Height));
+        canvas.DrawImage(edge, SKRect.Create(to.X, to.Y, to.Width, to.Height), new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.Restore();
     }
 
     public void Dispose()
