@@ -10,8 +10,8 @@ namespace Zanfaro.Desktop.Window;
 /// </summary>
 public static class Backdrop
 {
-    /// <summary>Frame pixels along the edge that blend into one step of a bar's colours.</summary>
-    public const int Blur = 24;
+    /// <summary>Steps of colour along a bar: few, so a control touching the frame's edge only tints the bar.</summary>
+    public const int Steps = 8;
 
     /// <summary>Colour multiplier of the bars (0..255 per channel): darker than the canvas.</summary>
     public const byte Dim = 170;
@@ -48,12 +48,11 @@ public static class Backdrop
         return bars;
     }
 
-    /// <summary>Pixel size of a bar's colour line: one pixel across, one step per <see cref="Blur"/> pixels along the edge.</summary>
-    public static (int Width, int Height) LineSize(BarSide side, int frameWidth, int frameHeight) => side is BarSide.Left or BarSide.Right
-        ? (1, Steps(frameHeight))
-        : (Steps(frameWidth), 1);
+    /// <summary>Colour multiplier at the window's outer edge, where the bars fade darker still.</summary>
+    public const byte OuterDim = 90;
 
-    private static int Steps(int length) => Math.Max(1, (length + Blur - 1) / Blur);
+    /// <summary>Pixel size of a bar's colour line: one pixel across, <see cref="Steps"/> along the edge.</summary>
+    public static (int Width, int Height) LineSize(BarSide side) => side is BarSide.Left or BarSide.Right ? (1, Steps) : (Steps, 1);
 }
 
 public enum BarSide

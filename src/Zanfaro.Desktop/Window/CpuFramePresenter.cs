@@ -63,6 +63,15 @@ public sealed unsafe class CpuFramePresenter : IFramePresenter
         {
             DrawBar(bar, scale);
         }
+        if (bars.Count > 0)
+        {
+            Raylib.EndShaderMode();
+            foreach (var bar in bars)
+            {
+                DrawFade(bar, scale);
+            }
+            Raylib.BeginShaderMode(shader);
+        }
         var box = target.Viewport;
         Raylib.DrawTexturePro(
             texture,
@@ -110,6 +119,30 @@ public sealed unsafe class CpuFramePresenter : IFramePresenter
             new Color(Backdrop.Dim, Backdrop.Dim, Backdrop.Dim, (byte)255));
     }
 
+    // darker towards the window's outer edge, so the canvas stands out
+    private static void DrawFade(in BarPiece bar, float scale)
+    {
+        var to = bar.Destination;
+        var (x, y, w, h) = ((int)(to.X / scale), (int)(to.Y / scale), (int)MathF.Ceiling(to.Width / scale), (int)MathF.Ceiling(to.Height / scale));
+        var clear = new Color(0, 0, 0, 0);
+        var dark = new Color(0, 0, 0, 255 - Backdrop.OuterDim * 255 / Backdrop.Dim);
+        switch (bar.Side)
+        {
+            case BarSide.Left:
+                Raylib.DrawRectangleGradientH(x, y, w, h, dark, clear);
+                break;
+            case BarSide.Right:
+                Raylib.DrawRectangleGradientH(x, y, w, h, clear, dark);
+                break;
+            case BarSide.Top:
+                Raylib.DrawRectangleGradientV(x, y, w, h, dark, clear);
+                break;
+            default:
+                Raylib.DrawRectangleGradientV(x, y, w, h, clear, dark);
+                break;
+        }
+    }
+
     // each bar's line of colours: the frame's edge strip averaged across and blurred along the edge
     private void RenewBars(IReadOnlyList<BarPiece> bars)
     {
@@ -120,7 +153,7 @@ public sealed unsafe class CpuFramePresenter : IFramePresenter
         var due = ++framesSinceBars >= BackdropEveryFrames;
         foreach (var bar in bars)
         {
-            var (width, height) = Backdrop.LineSize(bar.Side, bitmap!.Width, bitmap.Height);
+            var (width, height) = Backdrop.LineSize(bar.Side);
             var fresh = !barLines.TryGetValue(bar.Side, out var line) || line.Pixels.Width != width || line.Pixels.Height != height;
             if (!fresh && !due)
             {
@@ -134,7 +167,7 @@ public sealed unsafe class CpuFramePresenter : IFramePresenter
                 barLines[bar.Side] = line;
             }
             var strip = bar.Source;
-            var area = SKRectI.Round(SKRect.Create(strip.X * bitmap.Width, strip.Y * bitmap.Height, strip.Width * bitmap.Width, strip.Height * bitmap.Height));
+            var area = SKRectI.Round(SKRect.Create(strip.X * bitmap!.Width, strip.Y * bitmap.Height, strip.Width * bitmap.Width, strip.Height * bitmap.Height));
             area.Intersect(new SKRectI(0, 0, bitmap.Width, bitmap.Height));
             using var edge = new SKBitmap();
             if (!area.IsEmpty && bitmap.ExtractSubset(edge, area))

@@ -84,7 +84,7 @@ public sealed class GlFramePresenter : IFramePresenter
         {
             return;
         }
-        var alongEdge = Backdrop.Blur * (bar.Side is BarSide.Left or BarSide.Right ? box.Height : box.Width) / 1280f;
+        var alongEdge = (bar.Side is BarSide.Left or BarSide.Right ? box.Height : box.Width) / (2f * Backdrop.Steps);
         var sigma = bar.Side is BarSide.Left or BarSide.Right ? new SKPoint(0, alongEdge) : new SKPoint(alongEdge, 0);
         using var blur = SKImageFilter.CreateBlur(sigma.X, sigma.Y, SKShaderTileMode.Clamp, null);
         using var dim = SKColorFilter.CreateBlendMode(new SKColor(Backdrop.Dim, Backdrop.Dim, Backdrop.Dim), SKBlendMode.Modulate);
@@ -92,7 +92,19 @@ public sealed class GlFramePresenter : IFramePresenter
         var to = bar.Destination;
         canvas.Save();
         canvas.ClipRect(SKRect.Create(to.X, to.Y, to.Width, to.Height));
-        canvas.DrawImage(edge, SKRect.Create(to.X, to.Y, to.Width, to.Height), new SKSamplingOptions(SKFilterMode.Linear), paint);
+        var destination = SKRect.Create(to.X, to.Y, to.Width, to.Height);
+        canvas.DrawImage(edge, destination, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        // darker towards the window's outer edge, so the canvas stands out
+        var dark = new SKColor(0, 0, 0, (byte)(255 - Backdrop.OuterDim * 255 / Backdrop.Dim));
+        var (from, towards) = bar.Side switch
+        {
+            BarSide.Left => (new SKPoint(destination.Left, 0), new SKPoint(destination.Right, 0)),
+            BarSide.Right => (new SKPoint(destination.Right, 0), new SKPoint(destination.Left, 0)),
+            BarSide.Top => (new SKPoint(0, destination.Top), new SKPoint(0, destination.Bottom)),
+            _ => (new SKPoint(0, destination.Bottom), new SKPoint(0, destination.Top)),
+        };
+        using var fade = new SKPaint { Shader = SKShader.CreateLinearGradient(from, towards, [dark, SKColors.Transparent], SKShaderTileMode.Clamp) };
+        canvas.DrawRect(destination, fade);
         canvas.Restore();
     }
 

@@ -106,14 +106,6 @@ public sealed class WindowFitTests
         Assert.Empty(Backdrop.Bars(scaler.Viewport, scaler.WindowSize));
     }
 
-    [Theory]
-    [InlineData(BarSide.Left, 405, 720, 1, 30)]
-    [InlineData(BarSide.Right, 405, 720, 1, 30)]
-    [InlineData(BarSide.Top, 640, 1138, 27, 1)]
-    [InlineData(BarSide.Bottom, 1, 1, 1, 1)]
-    public void A_bars_colours_are_one_line_along_its_edge(BarSide side, int frameWidth, int frameHeight, int width, int height) =>
-        Assert.Equal((width, height), Backdrop.LineSize(side, frameWidth, frameHeight));
-
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 
     private static void AssertRect(Rect expected, Rect actual)
