@@ -113,6 +113,8 @@ public sealed class WindowInputSmokeTests(XvfbDisplay display) : IDisposable
             Assert.DoesNotContain(line, run.Output + run.Errors);
         }
         Assert.Matches(@"Received Registration Token: \(hidden, fingerprint [0-9a-f]{8}\)", log);
+        // the embedded server's own lines go to the same file
+        Assert.Matches(@"\[info\] server \w+: ", log);
         Assert.DoesNotContain("[info]", run.Output + run.Errors);
         Assert.DoesNotContain("info:", run.Output + run.Errors);
     }
