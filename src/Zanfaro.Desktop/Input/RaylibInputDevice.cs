@@ -72,6 +72,9 @@ public sealed class RaylibInputDevice : IInputDevice
 
     private void Drain()
     {
+        // X reports window pixels; raylib's mouse is in window units (fewer on a scaled, dense screen)
+        var render = Raylib.GetRenderWidth();
+        var unitsPerPixel = render > 0 ? Raylib.GetScreenWidth() / (float)render : 1f;
         while (XButtonHook.TryTake(out var record))
         {
             if (XButtons.Wheel(record) is { } notch)
@@ -80,7 +83,7 @@ public sealed class RaylibInputDevice : IInputDevice
             }
             else if (XButtons.Edge(record) is { } edge)
             {
-                pending.Add(edge);
+                pending.Add(edge with { Position = edge.Position * unitsPerPixel });
             }
         }
     }
