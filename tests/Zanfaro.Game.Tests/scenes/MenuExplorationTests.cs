@@ -22,5 +22,13 @@ public sealed class MenuExplorationTests(ITestOutputHelper output)
             output.WriteLine("did not repeat: " + line);
         }
         Assert.True(explorer.DeadEnds.Count == 0, "Dead ends:\n" + string.Join("\n", explorer.DeadEnds));
+        // the walk went where a new player goes: through the whole first-start stack, past its end, and on to the
+        // situation form in the same session
+        var screens = explorer.Screens.Keys.ToList();
+        Assert.Contains(screens, s => s.Contains("| SelectLanguage > GameStartSettings > MainMenu > LoginMenu |", StringComparison.Ordinal));
+        Assert.Contains(screens, s => s.Contains("| SelectLanguage |", StringComparison.Ordinal) && s.Contains("SelectLanguage/StartInfo", StringComparison.Ordinal));
+        Assert.Contains(screens, s => s.Contains("| MainMenu |", StringComparison.Ordinal) && !s.Contains("StartInfo", StringComparison.Ordinal));
+        Assert.Contains(screens, s => s.Contains("AddSituationMenu", StringComparison.Ordinal));
+        Assert.Contains(screens, s => s.Contains("| InGameMenu |", StringComparison.Ordinal));
     }
 }

@@ -54,9 +54,13 @@ public sealed class MenuExplorer(SceneServer server, bool firstStart)
                 return;
             }
             using var run = Start();
-            if (!Replay(run, Screens[screen]) || ScreenOf(run) != screen)
+            var replayed = Replay(run, Screens[screen]);
+            if (!replayed || ScreenOf(run) != screen)
             {
-                Diverged.Add(Describe(Screens[screen]) + ": led elsewhere this time");
+                if (replayed)
+                {
+                    Diverged.Add(Describe(Screens[screen]) + ": led elsewhere this time");
+                }
                 // it is not where it was the first time: try it no more rather than walk it again and again
                 unreachable.Add(screen);
                 continue;
@@ -77,7 +81,8 @@ public sealed class MenuExplorer(SceneServer server, bool firstStart)
             }
             pressed.Add((screen, control));
             path = path.Append(control).ToArray();
-            if (!PressAndCheck(run, control, path))
+            // a dead end is told by the shortest way to its screen, which is easier to follow than this walk
+            if (!PressAndCheck(run, control, Screens[screen].Append(control).ToArray()))
             {
                 return;
             }
