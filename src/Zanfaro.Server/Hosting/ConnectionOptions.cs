@@ -11,12 +11,12 @@ public sealed class ConnectionOptions
 
     /// <summary>
     /// Open connections at most; further ones are closed at once. Unset, it is chosen from the
-    /// process's open-file limit at start (see <see cref="FileLimit"/>).
+    /// files the process has left at start (see <see cref="FileLimit"/>).
     /// </summary>
     public int? MaxConnections { get; set; }
 
     /// <summary>The connection cap in force: the setting, or a share of the open-file limit.</summary>
-    public int EffectiveMaxConnections() => MaxConnections ?? FileLimit.ConnectionBudget(FileLimit.OpenFiles());
+    public int EffectiveMaxConnections() => MaxConnections ?? FileLimit.ConnectionBudget(FileLimit.OpenFilesLimit(), FileLimit.OpenFilesNow());
 
     public IEnumerable<string> Validate()
     {
