@@ -16,6 +16,9 @@ internal static class AuthSchema
             last_login_at INTEGER,
             password_updated_at INTEGER,
             tokens_valid_after INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS session_generations(
+            uid TEXT PRIMARY KEY REFERENCES users(uid) ON DELETE CASCADE,
+            generation INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS provider_links(
             provider_id TEXT NOT NULL,
             federated_id TEXT NOT NULL,

@@ -182,7 +182,7 @@ public sealed class AuthService(
                 return AuthErrors.MissingEmail;
             }
             var hash = await Task.Run(() => hasher.Hash(change.Password), cancellationToken);
-            updated = updated with { PasswordHash = hash, PasswordUpdatedAt = now, TokensValidAfter = now / 1000 };
+            updated = (updated with { PasswordHash = hash, PasswordUpdatedAt = now }).WithSessionsRevoked(now);
         }
         if (!users.Update(updated))
         {

@@ -90,7 +90,7 @@ public sealed class EmailActions(
         {
             var hash = await Task.Run(() => hasher.Hash(newPassword), cancellationToken);
             var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            users.Update(user with { PasswordHash = hash, PasswordUpdatedAt = now, TokensValidAfter = now / 1000, EmailVerified = true });
+            users.Update((user with { PasswordHash = hash, PasswordUpdatedAt = now, EmailVerified = true }).WithSessionsRevoked(now));
             refreshTokens.RevokeAll(user.Uid);
             logger.LogInformation("Password of {Uid} reset", user.Uid);
         }
