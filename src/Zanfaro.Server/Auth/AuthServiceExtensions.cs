@@ -30,7 +30,7 @@ public static class AuthServiceExtensions
         services.AddSingleton(sp => new IdentityProviderVerifier(auth, sp.GetRequiredService<TimeProvider>(), new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
         services.AddSingleton<IdTokenService>();
         services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());
-        services.AddSingleton(_ => new PasswordHasher(auth.PasswordHashIterations));
+        services.AddSingleton<IPasswordHasher>(_ => new PasswordHasher(auth.PasswordHashIterations));
         services.AddSingleton<SessionIssuer>();
         services.AddSingleton<CallerCheck>();
         services.AddSingleton<EmailActions>();
@@ -44,6 +44,8 @@ public static class AuthServiceExtensions
     {
         // Create the signing key at start, not on the first request.
         app.Services.GetRequiredService<SigningKey>();
+        var auth = app.Services.GetRequiredService<AuthService>();
+        _ = Task.Run(auth.Warm);
         var options = app.Services.GetRequiredService<AuthOptions>();
         if (options.PasswordHashIterations < 600_000)
         {

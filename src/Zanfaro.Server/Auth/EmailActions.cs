@@ -9,7 +9,7 @@ public sealed class EmailActions(
     OobCodeStore oobCodes,
     RefreshTokenStore refreshTokens,
     CallerCheck callers,
-    PasswordHasher hasher,
+    IPasswordHasher hasher,
     IAuthMessageSender sender,
     TimeProvider time,
     ILogger<EmailActions> logger)
