@@ -50,6 +50,12 @@ internal static class AuthSchema
             expires_at INTEGER NOT NULL,
             failures INTEGER NOT NULL DEFAULT 0,
             used INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS attempts(
+            scope TEXT NOT NULL,
+            key_hash TEXT NOT NULL,
+            at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS attempts_key ON attempts(scope, key_hash, at);
+        CREATE INDEX IF NOT EXISTS attempts_at ON attempts(scope, at);
         CREATE TABLE IF NOT EXISTS outbox(
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             channel TEXT NOT NULL,

@@ -26,7 +26,8 @@ public static class AuthServiceExtensions
         services.AddSingleton<IAuthMessageSender>(sp => string.IsNullOrEmpty(auth.Smtp.Host)
             ? sp.GetRequiredService<OutboxMessageSender>()
             : new SmtpMessageSender(auth.Smtp, sp.GetRequiredService<OutboxMessageSender>(), sp.GetRequiredService<ILogger<SmtpMessageSender>>()));
-        services.AddSingleton(sp => new SignInThrottle(auth.Lockout, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new AttemptStore(Db(sp)));
+        services.AddSingleton(sp => new SignInThrottle(auth.Lockout, sp.GetRequiredService<AttemptStore>(), "sign-in", sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new IdentityProviderVerifier(auth, sp.GetRequiredService<TimeProvider>(), new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
         services.AddSingleton<IdTokenService>();
         services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());

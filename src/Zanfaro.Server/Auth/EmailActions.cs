@@ -11,11 +11,12 @@ public sealed class EmailActions(
     CallerCheck callers,
     IPasswordHasher hasher,
     IAuthMessageSender sender,
+    AttemptStore attempts,
     TimeProvider time,
     ILogger<EmailActions> logger)
 {
     // Mails per address are limited like failed sign-ins, so the service cannot be used to flood a mailbox.
-    private readonly SignInThrottle mailLimit = new(options.Lockout, time);
+    private readonly SignInThrottle mailLimit = new(options.Lockout, attempts, "mail", time);
 
     public async Task<AuthResult<string>> SendOobCodeAsync(string? requestType, string? idToken, string? email, CancellationToken cancellationToken)
     {
