@@ -10,6 +10,9 @@ public static class AuthServiceExtensions
 {
     private const string DatabaseKey = "auth";
 
+    /// <summary>The rate-limiter policy of the accounts endpoint: it counts sign-ups only.</summary>
+    public const string SignUpPolicy = "auth-sign-up";
+
     public static IServiceCollection AddAuth(this IServiceCollection services, ServerOptions options)
     {
         var auth = options.Auth;
@@ -38,6 +41,10 @@ public static class AuthServiceExtensions
         services.AddSingleton<PhoneSignIn>();
         services.AddSingleton<AuthResponses>();
         services.AddSingleton<AuthService>();
+        services.AddRateLimiter(limiter => limiter.AddPolicy(SignUpPolicy, new AddressRateLimitPolicy(
+            auth.SignUpLimit,
+            context => context.Request.RouteValues["method"] as string == "signUp",
+            (context, _) => new ValueTask(AuthEndpoints.Error(AuthErrors.TooManyAttempts).ExecuteAsync(context)))));
         return services;
     }
 

@@ -62,6 +62,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.UseCors(policy => CorsPolicy.Configure(policy, options));
+        app.UseRateLimiter();
         ServiceRegistrations.MapServiceFamilies(app);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 

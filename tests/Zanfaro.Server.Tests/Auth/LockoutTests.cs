@@ -111,4 +111,21 @@ public sealed class LockoutTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Sign_ups_from_one_address_are_rate_limited_and_other_methods_are_not()
+    {
+        await using var server = await RunningServer.StartAsync(o => o.Auth.SignUpLimit.PermitLimit = 3);
+        await server.AuthAsync("signUp", new JsonObject { ["email"] = "first@example.com", ["password"] = "right-pass" });
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(200, (await server.AuthAsync("signUp", new JsonObject { ["returnSecureToken"] = true })).Status);
+        }
+        foreach (var body in new[] { new JsonObject { ["returnSecureToken"] = true }, new JsonObject { ["email"] = "first@example.com", ["password"] = "right-pass" } })
+        {
+            var (status, answer) = await server.AuthAsync("signUp", body);
+            Assert.Equal((429, "TOO_MANY_ATTEMPTS_TRY_LATER"), (status, (string?)answer["error"]!["message"]));
+        }
+        Assert.Equal(200, await SignInAsync(server, "first@example.com", "right-pass"));
+    }
 }
