@@ -23,6 +23,7 @@ public static class StorageServiceExtensions
             sp.GetService<RulesFile>() ?? (options.RulesFile is null ? RulesFile.Empty : RulesFile.Load(options.RulesFile)),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<StorageService>();
+        services.AddHostedService<UploadSessionSweeper>();
         return services;
     }
 
