@@ -18,7 +18,8 @@ public sealed class CommitListenerTests
         public void OnCommitted(IReadOnlyList<DatabaseChange> changes, AuthIdentity? author)
         {
             Gate.Wait(TimeSpan.FromSeconds(20));
-            foreach (var change in changes)
+            // the writes of the test, not the server's own upkeep that follows them
+            foreach (var change in changes.Where(c => c.Path.StartsWith("users/", StringComparison.Ordinal)))
             {
                 Seen.Add((change, author?.Uid));
             }
@@ -30,7 +31,8 @@ public sealed class CommitListenerTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-listen-" + Guid.NewGuid().ToString("N"));
         var listener = new SlowListener();
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = DatabaseServer.DefaultRulesFile };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         options.Auth.PasswordHashIterations = 1000;
         await using (var host = await ServerHost.StartAsync(options, services => services.AddSingleton<IDatabaseCommitListener>(listener), CancellationToken.None))
         {

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zanfaro.Server.Database;
 using Zanfaro.Server.Database.Paths;
 using Zanfaro.Server.Database.Queries;
+using Zanfaro.Server.App;
 using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Hosting.Commands;
 using Zanfaro.Server.Messaging;
@@ -37,8 +38,6 @@ public sealed class OnlineServer : IDisposable
 
     public Uri Origin => new(Host.Origin);
 
-    public static string ShippedRules => Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json");
-
     /// <remarks>
     /// Synchronous on purpose: a test thread that runs a game has the game's main-loop context, where an awaited
     /// continuation would wait for a frame that nobody runs.
@@ -48,7 +47,8 @@ public sealed class OnlineServer : IDisposable
     private static async Task<OnlineServer> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-online-").FullName;
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = ShippedRules };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         options.Auth.PasswordHashIterations = 1000;
         options.Auth.Lockout.PerAddress = false;
         // messages queued by the operator command are picked up at the next keep-alive of the delivery stream
@@ -72,6 +72,21 @@ public sealed class OnlineServer : IDisposable
         var database = Host.Services.GetRequiredService<IRealtimeDatabase>();
         var result = Task.Run(() => database.UpdateAsync(DatabaseCaller.Admin, DatabasePath.Root, updates, CancellationToken.None)).GetAwaiter().GetResult();
         Assert.True(result.Ok, result.Error);
+        WaitForBoardRows(updates.Select(u => u.Key.Split('/')).Where(p => p.Length >= 2 && p[0] == LeaderboardProjection.RecordsPath).Select(p => p[1]));
+    }
+
+    /// <summary>Waits until the server's upkeep has copied these players' records to the board.</summary>
+    public void WaitForBoardRows(IEnumerable<string> uids)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var uid in uids.Distinct())
+        {
+            while (!JsonNode.DeepEquals(LeaderboardProjection.Of(Read($"{LeaderboardProjection.RecordsPath}/{uid}")), Read($"{LeaderboardProjection.BoardPath}/{uid}")))
+            {
+                Assert.True(clock.Elapsed < OnlineGame.ServerPatience, $"The board row of {uid} did not follow its record.");
+                Thread.Sleep(5);
+            }
+        }
     }
 
     public JsonNode? Read(string path)
