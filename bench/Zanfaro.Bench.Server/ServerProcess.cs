@@ -34,7 +34,8 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <param name="environment">Extra settings as <c>ZANFARO_…</c> variables.</param>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -46,6 +47,13 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(argument);
         }
         start.Environment["ZANFARO_MaxStreamsPerConnection"] = "20000";
+        // 10,000 listeners opened at once come over thousands of connections: more than the default cap
+        // (a third of the files left at start) allows on a machine with 20,000 files, as an operator would set it.
+        start.Environment["ZANFARO_Connections__MaxConnections"] = "15000";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
