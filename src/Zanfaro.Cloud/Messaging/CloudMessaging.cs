@@ -193,11 +193,11 @@ public sealed class CloudMessaging : IDisposable
                 idToken = await SignedInTokenAsync(true, cancellationToken).ConfigureAwait(false);
                 response = await PostRegistrationAsync(idToken, cancellationToken).ConfigureAwait(false);
             }
-            using var answered = response;
-            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
-            if (!response.IsSuccessStatusCode || body?["token"]?.GetValueKind() != JsonValueKind.String)
+            using var answer = response;
+            var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
+            if (!answer.IsSuccessStatusCode || body?["token"]?.GetValueKind() != JsonValueKind.String)
             {
-                throw new CloudMessagingException("registration-failed", (int)response.StatusCode, "The messaging service gave no registration token.");
+                throw new CloudMessagingException("registration-failed", (int)answer.StatusCode, "The messaging service gave no registration token.");
             }
             var registered = (string)body["token"]!;
             credentials.Save(credentialName, registered);
