@@ -44,6 +44,13 @@ using (var server = await ServerProcess.StartAsync())
     Console.WriteLine($"samples: fan-out 1k {fan1k.Samples}, 10k {fan10k.Samples}; Redis 1k {redisFan1k?.Samples}, 10k {redisFan10k?.Samples}");
 }
 
+using (var server = await ServerProcess.StartAsync(environment: SignInBench.Settings))
+{
+    var (knownMs, unknownMs) = await SignInBench.FailedSignInMediansAsync(server, 30);
+    rows.Add(("failed sign-in median, known e-mail", knownMs, double.NaN, "ms"));
+    rows.Add(("failed sign-in median, unknown e-mail", unknownMs, double.NaN, "ms"));
+}
+
 Console.WriteLine();
 Console.WriteLine($"{"measure",-56} {"Zanfaro",12} {"Redis",12} {"ratio",8}");
 foreach (var (measure, ours, redis, unit) in rows)

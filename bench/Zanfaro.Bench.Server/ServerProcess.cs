@@ -37,7 +37,8 @@ internal sealed class ServerProcess : IDisposable
     public const string OpenDatabase = "{\"rules\":{\".read\":true,\".write\":true}}";
 
     /// <param name="rulesJson">The access rules; null for the rules bundled into the server.</param>
-    public static async Task<ServerProcess> StartAsync(string? rulesJson = OpenDatabase)
+    /// <param name="environment">Extra settings as <c>ZANFARO_…</c> variables.</param>
+    public static async Task<ServerProcess> StartAsync(string? rulesJson = OpenDatabase, IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -54,6 +55,13 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(rules);
         }
         start.Environment["ZANFARO_MaxStreamsPerConnection"] = "20000";
+        // 10,000 listeners opened at once come over thousands of connections: more than the default cap
+        // (a third of the files left at start) allows on a machine with 20,000 files, as an operator would set it.
+        start.Environment["ZANFARO_Connections__MaxConnections"] = "15000";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

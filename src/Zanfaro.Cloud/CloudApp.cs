@@ -27,7 +27,7 @@ public sealed class CloudApp : IDisposable
         Database = new CloudDatabase(Urls.Database, Auth, http, options.Time);
         Storage = new CloudStorage(http, Urls.Storage, Auth, options.StorageBucket);
         Functions = new CloudFunctions(http, Urls.Functions, Auth);
-        Messaging = new CloudMessaging(http, Urls.Messaging, options.Credentials, options.Time, options.Name);
+        Messaging = new CloudMessaging(http, Urls.Messaging, options.Credentials, Auth, options.Time, options.Name);
     }
 
     public CloudAppOptions Options { get; }

@@ -2,13 +2,15 @@ using System.Net;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zanfaro.Cloud.Auth;
 
 namespace Zanfaro.Cloud.Messaging;
 
 /// <summary>
 /// Push messages for this device: a registration token kept in the credential persistence, topic
 /// subscriptions, and a delivery stream that reconnects with growing pauses while the server is away.
-/// Events are raised on worker threads.
+/// A device registers as a signed-in account: without a stored token, the first call that needs one
+/// waits until somebody signs in. Events are raised on worker threads.
 /// </summary>
 public sealed class CloudMessaging : IDisposable
 {
@@ -18,6 +20,7 @@ public sealed class CloudMessaging : IDisposable
     private readonly HttpClient http;
     private readonly string baseUrl;
     private readonly ICredentialPersistence credentials;
+    private readonly CloudAuth auth;
     private readonly TimeProvider time;
     private readonly string credentialName;
     private readonly SemaphoreSlim tokenGate = new(1, 1);
@@ -28,11 +31,12 @@ public sealed class CloudMessaging : IDisposable
     private string? token;
     private bool connected;
 
-    internal CloudMessaging(HttpClient http, Uri baseUrl, ICredentialPersistence credentials, TimeProvider time, string appName)
+    internal CloudMessaging(HttpClient http, Uri baseUrl, ICredentialPersistence credentials, CloudAuth auth, TimeProvider time, string appName)
     {
         this.http = http;
         this.baseUrl = baseUrl.ToString().TrimEnd('/');
         this.credentials = credentials;
+        this.auth = auth;
         this.time = time;
         credentialName = appName + ".messaging.token";
     }
@@ -62,7 +66,7 @@ public sealed class CloudMessaging : IDisposable
     /// <summary>Desktop systems need no permission to show the game's messages.</summary>
     public Task<bool> RequestPermissionAsync(CancellationToken cancellationToken = default) => Task.FromResult(true);
 
-    /// <summary>The registration token, registering this device first when it has none.</summary>
+    /// <summary>The registration token, registering this device first (after a sign-in) when it has none.</summary>
     public async Task<string> GetTokenAsync(CancellationToken cancellationToken = default)
     {
         await tokenGate.WaitAsync(cancellationToken).ConfigureAwait(false);
@@ -180,11 +184,20 @@ public sealed class CloudMessaging : IDisposable
     {
         try
         {
-            using var response = await http.PostAsync(baseUrl + "/v1/registrations", new StringContent("{}"), cancellationToken).ConfigureAwait(false);
-            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
-            if (!response.IsSuccessStatusCode || body?["token"]?.GetValueKind() != JsonValueKind.String)
+            var idToken = await SignedInTokenAsync(false, cancellationToken).ConfigureAwait(false);
+            var response = await PostRegistrationAsync(idToken, cancellationToken).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Unauthorized)
             {
-                throw new CloudMessagingException("registration-failed", (int)response.StatusCode, "The messaging service gave no registration token.");
+                // The token was revoked or expired meanwhile: once more with a fresh one.
+                response.Dispose();
+                idToken = await SignedInTokenAsync(true, cancellationToken).ConfigureAwait(false);
+                response = await PostRegistrationAsync(idToken, cancellationToken).ConfigureAwait(false);
+            }
+            using var answer = response;
+            var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
+            if (!answer.IsSuccessStatusCode || body?["token"]?.GetValueKind() != JsonValueKind.String)
+            {
+                throw new CloudMessagingException("registration-failed", (int)answer.StatusCode, "The messaging service gave no registration token.");
             }
             var registered = (string)body["token"]!;
             credentials.Save(credentialName, registered);
@@ -193,6 +206,46 @@ public sealed class CloudMessaging : IDisposable
         catch (Exception e) when (e is HttpRequestException or JsonException)
         {
             throw new CloudMessagingException("network-error", 0, "The messaging service is not reachable.", e);
+        }
+        catch (CloudAuthException e)
+        {
+            throw new CloudMessagingException("registration-failed", e.HttpStatus, "The account could not be confirmed for the registration.", e);
+        }
+    }
+
+    private async Task<HttpResponseMessage> PostRegistrationAsync(string idToken, CancellationToken cancellationToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/v1/registrations") { Content = new StringContent("{}") };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", idToken);
+        return await http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The signed-in account's ID token; while nobody is signed in, waits for a sign-in.</summary>
+    private async Task<string> SignedInTokenAsync(bool forceRefresh, CancellationToken cancellationToken)
+    {
+        while (true)
+        {
+            var signedIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void OnStateChanged(object? sender, CloudUser? user)
+            {
+                if (user is not null)
+                {
+                    signedIn.TrySetResult();
+                }
+            }
+            auth.StateChanged += OnStateChanged;
+            try
+            {
+                if (await auth.GetIdTokenAsync(forceRefresh, cancellationToken).ConfigureAwait(false) is { } idToken)
+                {
+                    return idToken;
+                }
+                await signedIn.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                auth.StateChanged -= OnStateChanged;
+            }
         }
     }
 

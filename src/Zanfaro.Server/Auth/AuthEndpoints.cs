@@ -13,7 +13,7 @@ public static class AuthEndpoints
     {
         foreach (var prefix in (string[])["/auth", "/identitytoolkit.googleapis.com"])
         {
-            app.MapPost(prefix + "/v1/accounts:{method}", AccountsAsync);
+            app.MapPost(prefix + "/v1/accounts:{method}", AccountsAsync).RequireRateLimiting(AuthServiceExtensions.SignUpPolicy);
         }
         foreach (var prefix in (string[])["/auth", "/securetoken.googleapis.com"])
         {

@@ -1,3 +1,5 @@
+using Zanfaro.Server.Hosting;
+
 namespace Zanfaro.Server.Auth;
 
 /// <summary>Settings of the auth service (section "Auth" of the settings file).</summary>
@@ -29,6 +31,9 @@ public sealed class AuthOptions
 
     public LockoutOptions Lockout { get; set; } = new();
 
+    /// <summary>Sign-ups (new accounts, anonymous ones included) per client address.</summary>
+    public AddressRateLimit SignUpLimit { get; set; } = new() { PermitLimit = 30, Window = TimeSpan.FromHours(1) };
+
     /// <summary>Where verification and reset mails go; without a host they land in the outbox.</summary>
     public SmtpOptions Smtp { get; set; } = new();
 
@@ -59,6 +64,10 @@ public sealed class AuthOptions
         if (Lockout.MaxFailures < 1 || Lockout.Window <= TimeSpan.Zero)
         {
             yield return "Auth.Lockout needs a positive MaxFailures and Window.";
+        }
+        foreach (var error in SignUpLimit.Validate("Auth.SignUpLimit"))
+        {
+            yield return error;
         }
         foreach (var (id, provider) in Providers)
         {

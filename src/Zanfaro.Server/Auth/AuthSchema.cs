@@ -16,6 +16,9 @@ internal static class AuthSchema
             last_login_at INTEGER,
             password_updated_at INTEGER,
             tokens_valid_after INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS session_generations(
+            uid TEXT PRIMARY KEY REFERENCES users(uid) ON DELETE CASCADE,
+            generation INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS provider_links(
             provider_id TEXT NOT NULL,
             federated_id TEXT NOT NULL,
@@ -47,6 +50,12 @@ internal static class AuthSchema
             expires_at INTEGER NOT NULL,
             failures INTEGER NOT NULL DEFAULT 0,
             used INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS attempts(
+            scope TEXT NOT NULL,
+            key_hash TEXT NOT NULL,
+            at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS attempts_key ON attempts(scope, key_hash, at);
+        CREATE INDEX IF NOT EXISTS attempts_at ON attempts(scope, at);
         CREATE TABLE IF NOT EXISTS outbox(
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             channel TEXT NOT NULL,

@@ -10,11 +10,13 @@ public sealed class AuthService(
     SessionIssuer sessions,
     CallerCheck callers,
     IdentityProviderVerifier providers,
-    PasswordHasher hasher,
+    IPasswordHasher hasher,
     SignInThrottle throttle,
     TimeProvider time,
     ILogger<AuthService> logger)
 {
+    private readonly Lazy<string> decoyHash = new(() => hasher.Hash(SecretTokens.NewToken()));
+
     public async Task<AuthResult<TokenGrant>> SignUpAsync(string? email, string? password, CancellationToken cancellationToken)
     {
         var now = NowMs();
@@ -66,8 +68,11 @@ public sealed class AuthService(
             return AuthErrors.TooManyAttempts;
         }
         var user = users.FindByEmail(account);
-        var good = user?.PasswordHash is not null && password.Length <= AccountRules.MaxPasswordLength
-            && await Task.Run(() => hasher.Verify(password, user.PasswordHash), cancellationToken);
+        // Without an account or a password the same hash work is done, so the answer's time tells nothing.
+        var stored = user?.PasswordHash ?? decoyHash.Value;
+        var matches = password.Length <= AccountRules.MaxPasswordLength
+            && await Task.Run(() => hasher.Verify(password, stored), cancellationToken);
+        var good = matches && user?.PasswordHash is not null;
         if (!good || user is null)
         {
             throttle.RecordFailure(account, clientAddress);
@@ -182,7 +187,7 @@ public sealed class AuthService(
                 return AuthErrors.MissingEmail;
             }
             var hash = await Task.Run(() => hasher.Hash(change.Password), cancellationToken);
-            updated = updated with { PasswordHash = hash, PasswordUpdatedAt = now, TokensValidAfter = now / 1000 };
+            updated = (updated with { PasswordHash = hash, PasswordUpdatedAt = now }).WithSessionsRevoked(now);
         }
         if (!users.Update(updated))
         {
@@ -218,6 +223,9 @@ public sealed class AuthService(
         logger.LogInformation("Account {Uid} deleted", user.Uid);
         return true;
     }
+
+    /// <summary>Computes the decoy hash, so the first unknown e-mail costs no more than later ones.</summary>
+    public void Warm() => _ = decoyHash.Value;
 
     private long NowMs() => time.GetUtcNow().ToUnixTimeMilliseconds();
 }

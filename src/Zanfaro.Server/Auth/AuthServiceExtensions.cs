@@ -10,6 +10,9 @@ public static class AuthServiceExtensions
 {
     private const string DatabaseKey = "auth";
 
+    /// <summary>The rate-limiter policy of the accounts endpoint: it counts sign-ups only.</summary>
+    public const string SignUpPolicy = "auth-sign-up";
+
     public static IServiceCollection AddAuth(this IServiceCollection services, ServerOptions options)
     {
         var auth = options.Auth;
@@ -26,17 +29,22 @@ public static class AuthServiceExtensions
         services.AddSingleton<IAuthMessageSender>(sp => string.IsNullOrEmpty(auth.Smtp.Host)
             ? sp.GetRequiredService<OutboxMessageSender>()
             : new SmtpMessageSender(auth.Smtp, sp.GetRequiredService<OutboxMessageSender>(), sp.GetRequiredService<ILogger<SmtpMessageSender>>()));
-        services.AddSingleton(sp => new SignInThrottle(auth.Lockout, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new AttemptStore(Db(sp)));
+        services.AddSingleton(sp => new SignInThrottle(auth.Lockout, sp.GetRequiredService<AttemptStore>(), "sign-in", sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new IdentityProviderVerifier(auth, sp.GetRequiredService<TimeProvider>(), new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
         services.AddSingleton<IdTokenService>();
         services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());
-        services.AddSingleton(_ => new PasswordHasher(auth.PasswordHashIterations));
+        services.AddSingleton<IPasswordHasher>(_ => new PasswordHasher(auth.PasswordHashIterations));
         services.AddSingleton<SessionIssuer>();
         services.AddSingleton<CallerCheck>();
         services.AddSingleton<EmailActions>();
         services.AddSingleton<PhoneSignIn>();
         services.AddSingleton<AuthResponses>();
         services.AddSingleton<AuthService>();
+        services.AddRateLimiter(limiter => limiter.AddPolicy(SignUpPolicy, new AddressRateLimitPolicy(
+            auth.SignUpLimit,
+            context => context.Request.RouteValues["method"] as string == "signUp",
+            (context, _) => new ValueTask(AuthEndpoints.Error(AuthErrors.TooManyAttempts).ExecuteAsync(context)))));
         return services;
     }
 
@@ -44,6 +52,8 @@ public static class AuthServiceExtensions
     {
         // Create the signing key at start, not on the first request.
         app.Services.GetRequiredService<SigningKey>();
+        var auth = app.Services.GetRequiredService<AuthService>();
+        _ = Task.Run(auth.Warm);
         var options = app.Services.GetRequiredService<AuthOptions>();
         if (options.PasswordHashIterations < 600_000)
         {

@@ -9,6 +9,8 @@ public sealed class AuthStore(SqliteDatabaseFile db)
 {
     private const string UserColumns = "uid, email, email_verified, password_hash, display_name, photo_url, phone_number, disabled, created_at, last_login_at, password_updated_at, tokens_valid_after";
 
+    private const string SelectUsers = $"SELECT {UserColumns}, (SELECT generation FROM session_generations g WHERE g.uid = users.uid) FROM users";
+
     public UserRecord? Get(string uid) => db.Read(c => QueryOne(c, "uid = $v", uid));
 
     public UserRecord? FindByEmail(string email) => db.Read(c => QueryOne(c, "email = $v", email));
@@ -23,7 +25,7 @@ public sealed class AuthStore(SqliteDatabaseFile db)
 
     public IReadOnlyList<UserRecord> List(int limit) => db.Read(c =>
     {
-        using var command = Command(c, null, $"SELECT {UserColumns} FROM users ORDER BY created_at LIMIT $limit", ("$limit", limit));
+        using var command = Command(c, null, $"{SelectUsers} ORDER BY created_at LIMIT $limit", ("$limit", limit));
         return ReadUsers(c, command);
     });
 
@@ -36,6 +38,7 @@ public sealed class AuthStore(SqliteDatabaseFile db)
         }
         using var command = Command(c, t, $"INSERT INTO users({UserColumns}) VALUES($uid, $email, $ev, $ph, $dn, $pu, $pn, $dis, $ca, $ll, $pua, $tva)", Values(user));
         command.ExecuteNonQuery();
+        SaveGeneration(c, t, user);
         foreach (var link in user.Providers)
         {
             InsertLink(c, t, user.Uid, link);
@@ -52,6 +55,7 @@ public sealed class AuthStore(SqliteDatabaseFile db)
         }
         using var command = Command(c, t, "UPDATE users SET email=$email, email_verified=$ev, password_hash=$ph, display_name=$dn, photo_url=$pu, phone_number=$pn, disabled=$dis, last_login_at=$ll, password_updated_at=$pua, tokens_valid_after=$tva WHERE uid=$uid", Values(user));
         command.ExecuteNonQuery();
+        SaveGeneration(c, t, user);
         return true;
     });
 
@@ -74,6 +78,17 @@ public sealed class AuthStore(SqliteDatabaseFile db)
         return (long)command.ExecuteScalar()! > 0;
     }
 
+    private static void SaveGeneration(SqliteConnection c, SqliteTransaction t, UserRecord user)
+    {
+        if (user.SessionGeneration == 0)
+        {
+            return;
+        }
+        using var command = Command(c, t, "INSERT INTO session_generations(uid, generation) VALUES($uid, $g) ON CONFLICT(uid) DO UPDATE SET generation = MAX(generation, excluded.generation)",
+            ("$uid", user.Uid), ("$g", user.SessionGeneration));
+        command.ExecuteNonQuery();
+    }
+
     private static void InsertLink(SqliteConnection c, SqliteTransaction t, string uid, ProviderLink link)
     {
         using var command = Command(c, t, "INSERT OR REPLACE INTO provider_links(provider_id, federated_id, uid, email, display_name, photo_url) VALUES($p, $f, $uid, $e, $d, $ph)",
@@ -90,7 +105,7 @@ public sealed class AuthStore(SqliteDatabaseFile db)
 
     private static UserRecord? QueryOne(SqliteConnection c, string where, string value)
     {
-        using var command = Command(c, null, $"SELECT {UserColumns} FROM users WHERE {where}", ("$v", value));
+        using var command = Command(c, null, $"{SelectUsers} WHERE {where}", ("$v", value));
         return ReadUsers(c, command).FirstOrDefault();
     }
 
@@ -103,7 +118,10 @@ public sealed class AuthStore(SqliteDatabaseFile db)
             {
                 users.Add(new UserRecord(
                     reader.GetString(0), Text(reader, 1), reader.GetInt64(2) != 0, Text(reader, 3), Text(reader, 4), Text(reader, 5), Text(reader, 6),
-                    reader.GetInt64(7) != 0, reader.GetInt64(8), Number(reader, 9), Number(reader, 10), reader.GetInt64(11), []));
+                    reader.GetInt64(7) != 0, reader.GetInt64(8), Number(reader, 9), Number(reader, 10), reader.GetInt64(11), [])
+                {
+                    SessionGeneration = Number(reader, 12) ?? 0,
+                });
             }
         }
         for (var i = 0; i < users.Count; i++)

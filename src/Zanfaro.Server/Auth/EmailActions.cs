@@ -9,13 +9,14 @@ public sealed class EmailActions(
     OobCodeStore oobCodes,
     RefreshTokenStore refreshTokens,
     CallerCheck callers,
-    PasswordHasher hasher,
+    IPasswordHasher hasher,
     IAuthMessageSender sender,
+    AttemptStore attempts,
     TimeProvider time,
     ILogger<EmailActions> logger)
 {
     // Mails per address are limited like failed sign-ins, so the service cannot be used to flood a mailbox.
-    private readonly SignInThrottle mailLimit = new(options.Lockout, time);
+    private readonly SignInThrottle mailLimit = new(options.Lockout, attempts, "mail", time);
 
     public async Task<AuthResult<string>> SendOobCodeAsync(string? requestType, string? idToken, string? email, CancellationToken cancellationToken)
     {
@@ -90,7 +91,7 @@ public sealed class EmailActions(
         {
             var hash = await Task.Run(() => hasher.Hash(newPassword), cancellationToken);
             var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            users.Update(user with { PasswordHash = hash, PasswordUpdatedAt = now, TokensValidAfter = now / 1000, EmailVerified = true });
+            users.Update((user with { PasswordHash = hash, PasswordUpdatedAt = now, EmailVerified = true }).WithSessionsRevoked(now));
             refreshTokens.RevokeAll(user.Uid);
             logger.LogInformation("Password of {Uid} reset", user.Uid);
         }

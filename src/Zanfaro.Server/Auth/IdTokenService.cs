@@ -9,6 +9,9 @@ namespace Zanfaro.Server.Auth;
 /// <summary>Issues the server's RS256 ID tokens and checks them, including revocation by the account's state.</summary>
 public sealed class IdTokenService(SigningKey key, AuthOptions options, AuthStore users, TimeProvider time) : IIdTokenVerifier
 {
+    /// <summary>The account's session generation when the token was issued; absent means 0.</summary>
+    public const string SessionGenerationClaim = "session_generation";
+
     public (string Token, long ExpiresIn) Issue(UserRecord user, string signInProvider, long authTimeSeconds)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
@@ -36,6 +39,10 @@ public sealed class IdTokenService(SigningKey key, AuthOptions options, AuthStor
             ["iat"] = now,
             ["exp"] = now + lifetime,
         };
+        if (user.SessionGeneration != 0)
+        {
+            payload[SessionGenerationClaim] = user.SessionGeneration;
+        }
         if (user.DisplayName is not null)
         {
             payload["name"] = user.DisplayName;
@@ -79,7 +86,9 @@ public sealed class IdTokenService(SigningKey key, AuthOptions options, AuthStor
         }
         var uid = (string)claims["sub"]!;
         var user = users.Get(uid);
-        if (user is null || user.Disabled || (long)claims["iat"]! < user.TokensValidAfter)
+        // Whole seconds cannot tell a token from a password change in the same second; the generation can.
+        var generation = claims[SessionGenerationClaim]?.GetValueKind() == JsonValueKind.Number ? (long)claims[SessionGenerationClaim]! : 0;
+        if (user is null || user.Disabled || (long)claims["iat"]! < user.TokensValidAfter || generation != user.SessionGeneration)
         {
             return new TokenCheck(TokenStatus.Revoked, null);
         }

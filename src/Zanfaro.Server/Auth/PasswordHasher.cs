@@ -8,7 +8,7 @@ namespace Zanfaro.Server.Auth;
 /// PBKDF2-SHA256 password hashes stored as <c>pbkdf2-sha256$iterations$salt$hash</c>,
 /// so the algorithm and cost travel with each hash.
 /// </summary>
-public sealed class PasswordHasher(int iterations)
+public sealed class PasswordHasher(int iterations) : IPasswordHasher
 {
     private const string Algorithm = "pbkdf2-sha256";
     private const int SaltBytes = 16;

@@ -1,10 +1,10 @@
 namespace Zanfaro.Server.Auth;
 
 /// <summary>Sign-in with a code sent to a phone number.</summary>
-public sealed class PhoneSignIn(AuthOptions options, AuthStore users, PhoneSessionStore phoneSessions, SessionIssuer sessions, IAuthMessageSender sender, TimeProvider time)
+public sealed class PhoneSignIn(AuthOptions options, AuthStore users, PhoneSessionStore phoneSessions, SessionIssuer sessions, IAuthMessageSender sender, AttemptStore attempts, TimeProvider time)
 {
     // Codes sent per number are limited like failed sign-ins: no flood of texts, no endless fresh guesses.
-    private readonly SignInThrottle codeLimit = new(options.Lockout, time);
+    private readonly SignInThrottle codeLimit = new(options.Lockout, attempts, "phone-code", time);
 
     public async Task<AuthResult<string>> SendVerificationCodeAsync(string? phoneNumber, CancellationToken cancellationToken)
     {

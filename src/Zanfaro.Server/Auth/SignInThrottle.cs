@@ -1,83 +1,31 @@
 namespace Zanfaro.Server.Auth;
 
 /// <summary>
-/// Counts failed sign-ins per account and per client address inside a sliding window;
-/// once either reaches the limit, further attempts are refused until old failures age out.
+/// Counts attempts per account and per client address inside a sliding window; once either
+/// reaches the limit, further attempts are refused until old ones age out. The counts are kept in
+/// the auth database under <paramref name="scope"/>, so they outlive a restart.
 /// </summary>
-public sealed class SignInThrottle(LockoutOptions options, TimeProvider time)
+public sealed class SignInThrottle(LockoutOptions options, AttemptStore attempts, string scope, TimeProvider time)
 {
-    private readonly Dictionary<string, Queue<DateTimeOffset>> failures = new(StringComparer.Ordinal);
-    private const int SweepAt = 10_000;
-    private readonly Lock gate = new();
-
     public bool IsLocked(string account, string? address)
     {
-        lock (gate)
-        {
-            var now = time.GetUtcNow();
-            return Count(AccountKey(account), now) >= options.MaxFailures
-                || (options.PerAddress && address is not null && Count(AddressKey(address), now) >= options.MaxFailures);
-        }
+        var since = Since();
+        return attempts.Count(scope, AccountKey(account), since) >= options.MaxFailures
+            || (options.PerAddress && address is not null && attempts.Count(scope, AddressKey(address), since) >= options.MaxFailures);
     }
 
     public void RecordFailure(string account, string? address)
     {
-        lock (gate)
-        {
-            var now = time.GetUtcNow();
-            Add(AccountKey(account), now);
-            if (options.PerAddress && address is not null)
-            {
-                Add(AddressKey(address), now);
-            }
-        }
+        var keys = options.PerAddress && address is not null ? [AccountKey(account), AddressKey(address)] : new[] { AccountKey(account) };
+        attempts.Add(scope, keys, time.GetUtcNow().ToUnixTimeMilliseconds(), Since());
     }
 
     /// <summary>A successful sign-in clears the account's failures (not the address's).</summary>
-    public void RecordSuccess(string account)
-    {
-        lock (gate)
-        {
-            failures.Remove(AccountKey(account));
-        }
-    }
+    public void RecordSuccess(string account) => attempts.Clear(scope, AccountKey(account));
 
     private static string AccountKey(string account) => "a:" + account;
 
     private static string AddressKey(string address) => "ip:" + address;
 
-    private int Count(string key, DateTimeOffset now)
-    {
-        if (!failures.TryGetValue(key, out var queue))
-        {
-            return 0;
-        }
-        while (queue.Count > 0 && now - queue.Peek() >= options.Window)
-        {
-            queue.Dequeue();
-        }
-        if (queue.Count == 0)
-        {
-            failures.Remove(key);
-        }
-        return queue.Count;
-    }
-
-    private void Add(string key, DateTimeOffset now)
-    {
-        // Keys of attempts long past would otherwise pile up under a spray of guesses.
-        if (failures.Count >= SweepAt)
-        {
-            foreach (var stale in failures.Keys.ToList())
-            {
-                Count(stale, now);
-            }
-        }
-        Count(key, now);
-        if (!failures.TryGetValue(key, out var queue))
-        {
-            failures[key] = queue = new Queue<DateTimeOffset>();
-        }
-        queue.Enqueue(now);
-    }
+    private long Since() => (time.GetUtcNow() - options.Window).ToUnixTimeMilliseconds();
 }

@@ -17,6 +17,13 @@ public sealed record UserRecord(
     IReadOnlyList<ProviderLink> Providers)
 {
     public bool IsAnonymous => Email is null && PhoneNumber is null && Providers.Count == 0;
+
+    /// <summary>Raised by every password change or reset; ID tokens of an earlier generation are revoked.</summary>
+    public long SessionGeneration { get; init; }
+
+    /// <summary>The account with every session it has so far revoked.</summary>
+    public UserRecord WithSessionsRevoked(long nowMs) =>
+        this with { SessionGeneration = SessionGeneration + 1, TokensValidAfter = nowMs / 1000 };
 }
 
 /// <summary>An account's identity at a sign-in provider.</summary>

@@ -11,15 +11,30 @@ namespace Zanfaro.Server.Hosting;
 /// HTTP/1.1-and-HTTP/2 endpoint as HTTP/1.1 only, since it has no ALPN to choose by. This
 /// connection middleware looks at the first bytes: a connection that opens with the HTTP/2
 /// preface is marked as having negotiated "h2", so Kestrel runs HTTP/2 on it; everything else
-/// stays HTTP/1.1. Nothing is consumed from the connection.
+/// stays HTTP/1.1. Nothing is consumed from the connection. The look runs before Kestrel's own
+/// timeouts, so it has its own deadline: a connection silent for longer is closed.
 /// </summary>
 internal static class CleartextHttp2Detection
 {
     private static readonly byte[] Preface = "PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n"u8.ToArray();
 
-    public static Func<ConnectionDelegate, ConnectionDelegate> Middleware => next => async connection =>
+    public static Func<ConnectionDelegate, ConnectionDelegate> Middleware(TimeSpan firstBytesTimeout) => next => async connection =>
     {
-        if (await StartsWithPrefaceAsync(connection).ConfigureAwait(false))
+        bool http2;
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed))
+        {
+            deadline.CancelAfter(firstBytesTimeout);
+            try
+            {
+                http2 = await StartsWithPrefaceAsync(connection, deadline.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                connection.Abort(new ConnectionAbortedException("No request within the first-bytes deadline."));
+                return;
+            }
+        }
+        if (http2)
         {
             connection.Features.Set<ITlsConnectionFeature>(new NoCertificate());
             connection.Features.Set<ITlsApplicationProtocolFeature>(new Http2Negotiated());
@@ -27,12 +42,12 @@ internal static class CleartextHttp2Detection
         await next(connection).ConfigureAwait(false);
     };
 
-    private static async Task<bool> StartsWithPrefaceAsync(ConnectionContext connection)
+    private static async Task<bool> StartsWithPrefaceAsync(ConnectionContext connection, CancellationToken deadline)
     {
         var input = connection.Transport.Input;
         while (true)
         {
-            var result = await input.ReadAsync(connection.ConnectionClosed).ConfigureAwait(false);
+            var result = await input.ReadAsync(deadline).ConfigureAwait(false);
             var buffer = result.Buffer;
             var length = (int)Math.Min(buffer.Length, Preface.Length);
             var start = new byte[length];

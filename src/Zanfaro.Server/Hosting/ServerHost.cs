@@ -62,6 +62,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.UseCors(policy => CorsPolicy.Configure(policy, options));
+        app.UseRateLimiter();
         ServiceRegistrations.MapServiceFamilies(app);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -102,6 +103,10 @@ public sealed class ServerHost : IAsyncDisposable
         // h2c connections look like TLS to Kestrel (see CleartextHttp2Detection); the scheme comes from the request.
         kestrel.AllowAlternateSchemes = true;
         kestrel.Limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
+        // Beyond the cap new connections are closed at once, before the process runs out of files.
+        var maxConnections = options.Connections.EffectiveMaxConnections();
+        kestrel.Limits.MaxConcurrentConnections = maxConnections;
+        kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
         // Request bodies are limited per endpoint by each service family.
         kestrel.Limits.MaxRequestBodySize = null;
         var certificate = options.TlsCertificateFile is null
@@ -117,7 +122,7 @@ public sealed class ServerHost : IAsyncDisposable
             }
             else
             {
-                listen.Use(CleartextHttp2Detection.Middleware);
+                listen.Use(CleartextHttp2Detection.Middleware(options.Connections.FirstBytesTimeout));
             }
         });
     }

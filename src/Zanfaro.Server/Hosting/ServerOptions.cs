@@ -33,6 +33,8 @@ public sealed class ServerOptions
 
     public DatabaseOptions Database { get; set; } = new();
 
+    public ConnectionOptions Connections { get; set; } = new();
+
     // Service families add their own settings section here (one property each).
 
     public Zanfaro.Server.Auth.AuthOptions Auth { get; set; } = new();
@@ -68,6 +70,7 @@ public sealed class ServerOptions
         {
             errors.Add("MaxStreamsPerConnection must be at least 1.");
         }
+        errors.AddRange(Connections.Validate());
         errors.AddRange(Database.Validate());
         errors.AddRange(Auth.Validate());
         errors.AddRange(Storage.Validate());

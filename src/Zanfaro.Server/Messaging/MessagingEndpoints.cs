@@ -1,14 +1,25 @@
 using System.Text.Json.Nodes;
+using Zanfaro.Server.Auth;
 
 namespace Zanfaro.Server.Messaging;
 
 /// <summary>HTTP endpoints of push delivery: registrations, their streams and topic subscriptions.</summary>
 public static class MessagingEndpoints
 {
+    /// <summary>The rate-limiter policy of new registrations.</summary>
+    public const string RegistrationPolicy = "messaging-registration";
+
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/messaging/v1/registrations", (MessagingService messaging) =>
-            Results.Json(new JsonObject { ["token"] = messaging.Register() }));
+        // Only a signed-in account registers a device; the registration token then stands on its own.
+        app.MapPost("/messaging/v1/registrations", (HttpContext context, MessagingService messaging, IIdTokenVerifier verifier) =>
+        {
+            var token = BearerToken.From(context.Request);
+            TokenCheck? check = token is null ? null : verifier.Verify(token);
+            return check is { Status: TokenStatus.Valid, Identity: { } caller }
+                ? Results.Json(new JsonObject { ["token"] = messaging.Register(caller.Uid) })
+                : Error(401, "A registration needs a signed-in account.");
+        }).RequireRateLimiting(RegistrationPolicy);
 
         app.MapGet("/messaging/v1/registrations/{token}/stream", async (string token, HttpContext context, MessagingService messaging, DeliveryBroker broker, MessagingOptions options, TimeProvider time, IHostApplicationLifetime lifetime) =>
         {
@@ -35,6 +46,6 @@ public static class MessagingEndpoints
         return change(token, topic) ? Results.Json(new JsonObject()) : Error(404, "Unknown registration.");
     }
 
-    private static IResult Error(int status, string message) =>
+    public static IResult Error(int status, string message) =>
         Results.Json(new JsonObject { ["error"] = new JsonObject { ["code"] = status, ["message"] = message } }, statusCode: status);
 }

@@ -1,3 +1,5 @@
+using Zanfaro.Server.Hosting;
+
 namespace Zanfaro.Server.Messaging;
 
 /// <summary>Settings of push delivery (section "Messaging").</summary>
@@ -12,6 +14,12 @@ public sealed class MessagingOptions
     /// <summary>Messages kept per registration while it is away; the oldest go first.</summary>
     public int MaxQueuedPerRegistration { get; set; } = 1000;
 
+    /// <summary>New registrations per client address.</summary>
+    public AddressRateLimit RegistrationLimit { get; set; } = new() { PermitLimit = 30, Window = TimeSpan.FromHours(1) };
+
+    /// <summary>Registrations kept per account; a new one beyond this replaces the account's oldest.</summary>
+    public int MaxRegistrationsPerAccount { get; set; } = 20;
+
     public IEnumerable<string> Validate()
     {
         if (QueueLifetime <= TimeSpan.Zero)
@@ -25,6 +33,14 @@ public sealed class MessagingOptions
         if (MaxQueuedPerRegistration < 1)
         {
             yield return "Messaging.MaxQueuedPerRegistration must be at least 1.";
+        }
+        if (MaxRegistrationsPerAccount < 1)
+        {
+            yield return "Messaging.MaxRegistrationsPerAccount must be at least 1.";
+        }
+        foreach (var error in RegistrationLimit.Validate("Messaging.RegistrationLimit"))
+        {
+            yield return error;
         }
     }
 }

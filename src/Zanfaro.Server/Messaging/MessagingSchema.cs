@@ -6,6 +6,10 @@ internal static class MessagingSchema
         CREATE TABLE IF NOT EXISTS registrations(
             token_hash TEXT PRIMARY KEY,
             created_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS registration_owners(
+            token_hash TEXT PRIMARY KEY REFERENCES registrations(token_hash) ON DELETE CASCADE,
+            uid TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS registration_owners_uid ON registration_owners(uid);
         CREATE TABLE IF NOT EXISTS subscriptions(
             topic TEXT NOT NULL,
             token_hash TEXT NOT NULL REFERENCES registrations(token_hash) ON DELETE CASCADE,

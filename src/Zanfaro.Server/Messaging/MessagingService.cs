@@ -11,11 +11,12 @@ public sealed class MessagingService(MessagingOptions options, MessagingStore st
 
     public static bool IsValidTopic(string topic) => TopicPattern.IsMatch(topic);
 
-    public string Register()
+    /// <summary>A new registration of the signed-in account <paramref name="uid"/>.</summary>
+    public string Register(string uid)
     {
         var token = SecretTokens.NewToken();
-        store.AddRegistration(SecretTokens.Hash(token), Now());
-        logger.LogInformation("New push registration");
+        store.AddRegistration(SecretTokens.Hash(token), uid, Now(), options.MaxRegistrationsPerAccount);
+        logger.LogInformation("New push registration for {Uid}", uid);
         return token;
     }
 

@@ -18,6 +18,10 @@ public static class MessagingServiceExtensions
         services.AddSingleton<DeliveryBroker>();
         services.AddSingleton<MessagingService>();
         services.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<MessagingService>());
+        services.AddRateLimiter(limiter => limiter.AddPolicy(MessagingEndpoints.RegistrationPolicy, new AddressRateLimitPolicy(
+            options.Messaging.RegistrationLimit,
+            _ => true,
+            (context, _) => new ValueTask(MessagingEndpoints.Error(429, "Too many registrations from this address; try later.").ExecuteAsync(context)))));
         return services;
     }
 

@@ -8,10 +8,29 @@ public sealed record QueuedMessage(long Id, string Payload);
 /// <summary>Registrations (by token hash), topic subscriptions and the per-registration queues in SQLite.</summary>
 public sealed class MessagingStore(SqliteDatabaseFile db)
 {
-    public void AddRegistration(string tokenHash, long nowMs) => db.Write((c, t) =>
+    /// <summary>Adds the account's registration; beyond <paramref name="maxPerAccount"/> its oldest ones go, with their queues.</summary>
+    public void AddRegistration(string tokenHash, string uid, long nowMs, int maxPerAccount) => db.Write((c, t) =>
     {
-        using var command = Command(c, t, "INSERT INTO registrations(token_hash, created_at) VALUES($h, $now)", ("$h", tokenHash), ("$now", nowMs));
-        return command.ExecuteNonQuery();
+        using (var insert = Command(c, t, "INSERT INTO registrations(token_hash, created_at) VALUES($h, $now)", ("$h", tokenHash), ("$now", nowMs)))
+        {
+            insert.ExecuteNonQuery();
+        }
+        using (var own = Command(c, t, "INSERT INTO registration_owners(token_hash, uid) VALUES($h, $uid)", ("$h", tokenHash), ("$uid", uid)))
+        {
+            own.ExecuteNonQuery();
+        }
+        using var trim = Command(c, t, """
+            DELETE FROM registrations WHERE token_hash IN (
+                SELECT o.token_hash FROM registration_owners o JOIN registrations r ON r.token_hash = o.token_hash
+                WHERE o.uid = $uid ORDER BY r.created_at DESC, r.rowid DESC LIMIT -1 OFFSET $max)
+            """, ("$uid", uid), ("$max", maxPerAccount));
+        return trim.ExecuteNonQuery();
+    });
+
+    public int CountRegistrations(string uid) => db.Read(c =>
+    {
+        using var command = Command(c, null, "SELECT COUNT(*) FROM registration_owners WHERE uid = $uid", ("$uid", uid));
+        return (int)(long)command.ExecuteScalar()!;
     });
 
     public bool Exists(string tokenHash) => db.Read(c =>

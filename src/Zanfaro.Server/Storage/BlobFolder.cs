@@ -37,15 +37,24 @@ public sealed class BlobFolder
         var buffer = new byte[81920];
         var size = offset;
         int read;
-        while ((read = await source.ReadAsync(buffer, cancellationToken)) > 0)
+        try
         {
-            size += read;
-            if (size > maxTotal)
+            while ((read = await source.ReadAsync(buffer, cancellationToken)) > 0)
             {
-                file.SetLength(offset);
-                return new BlobWrite(BlobWriteStatus.TooLarge, size);
+                size += read;
+                if (size > maxTotal)
+                {
+                    file.SetLength(offset);
+                    return new BlobWrite(BlobWriteStatus.TooLarge, size);
+                }
+                await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken);
             }
-            await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken);
+        }
+        catch
+        {
+            // A source that fails part-way (the client went, or its body passed the transport's limit) leaves nothing.
+            file.SetLength(offset);
+            throw;
         }
         await file.FlushAsync(cancellationToken);
         file.Flush(flushToDisk: true);

@@ -27,6 +27,13 @@ public static class StorageEndpoints
 
     private static async Task<IResult> UploadAsync(string bucket, HttpContext context, StorageService storage, IIdTokenVerifier verifier)
     {
+        var answer = await ReceiveAsync(bucket, context, storage, verifier);
+        // A refused upload is not read to its end: what was not read is not wanted.
+        return answer is IStatusCodeHttpResult { StatusCode: >= 400 } ? new UnreadBodyRefusal(answer) : answer;
+    }
+
+    private static async Task<IResult> ReceiveAsync(string bucket, HttpContext context, StorageService storage, IIdTokenVerifier verifier)
+    {
         if (!Caller(context, verifier, out var auth))
         {
             return Error(StorageError.Unauthenticated);
@@ -76,6 +83,7 @@ public static class StorageEndpoints
                     return Error(StorageError.BadRequest("The object name is missing."));
                 }
                 var type = string.IsNullOrEmpty(request.ContentType) ? ObjectFields.DefaultContentType : request.ContentType;
+                LimitBody(context, storage.SizeLimit(name));
                 var stored = await storage.UploadAsync(bucket, name, ObjectFields.Default with { ContentType = type }, request.Body, request.ContentLength, auth, ct);
                 return stored.Ok ? Results.Json(StorageJson.Metadata(stored.Value)) : Error(stored.Error);
         }
@@ -89,6 +97,7 @@ public static class StorageEndpoints
             return Error(StorageError.BadRequest("A multipart upload needs a multipart/related body with a boundary."));
         }
         var reader = new MultipartReader(boundary, request.Body) { HeadersLengthLimit = 16 * 1024 };
+        LimitBody(context, (name is null ? storage.SizeLimit() : storage.SizeLimit(name)) + MultipartOverhead);
         try
         {
             var metadataPart = await reader.ReadNextSectionAsync(context.RequestAborted);
@@ -156,6 +165,10 @@ public static class StorageEndpoints
             return Error(StorageError.BadRequest("X-Goog-Upload-Offset is missing."));
         }
         var body = commands.Contains("upload") ? request.Body : Stream.Null;
+        if (storage.ChunkLimit(uploadId, auth) is { } chunkLimit)
+        {
+            LimitBody(context, chunkLimit);
+        }
         var step = await storage.ContinueResumableAsync(uploadId, offset, body, commands.Contains("finalize"), auth, context.RequestAborted);
         if (!step.Ok)
         {
@@ -229,6 +242,21 @@ public static class StorageEndpoints
         var deleted = storage.Delete(bucket, ObjectName(context), auth);
         return deleted.Ok ? Results.NoContent() : Error(deleted.Error);
     }
+
+    /// <summary>
+    /// Tells Kestrel the most this request's body may carry, before anything is read: it stops reading
+    /// there, and does not drain what follows a refusal.
+    /// </summary>
+    private static void LimitBody(HttpContext context, long limit)
+    {
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } feature)
+        {
+            feature.MaxRequestBodySize = limit;
+        }
+    }
+
+    /// <summary>Room in a multipart body for the metadata part, part headers and boundaries.</summary>
+    private const long MultipartOverhead = MaxJsonBytes + 64 * 1024;
 
     /// <summary>The object name is one percent-encoded segment after <c>/o/</c>; read it from the raw target so "%2F" stays a slash in the name.</summary>
     private static string ObjectName(HttpContext context)

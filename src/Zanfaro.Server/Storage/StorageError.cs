@@ -10,6 +10,8 @@ public sealed record StorageError(int Status, string Message)
     public static StorageError Unauthenticated => new(401, "The ID token is not valid.");
     public static StorageError TooLarge(long limit) => new(413, $"The object is larger than {limit} bytes.");
     public static StorageError BadRequest(string message) => new(400, message);
+    public static StorageError TooManyUploads(int limit) => new(429, $"There are already {limit} unfinished uploads; finish or cancel one first.");
+    public static StorageError UploadsTooLarge(long limit) => new(413, $"The unfinished uploads would hold more than {limit} bytes.");
 }
 
 public readonly record struct StorageResult<T>(T? Value, StorageError? Error)

@@ -88,6 +88,24 @@ public sealed class StorageRules
         return granted;
     }
 
+    /// <summary>The smallest <c>.maxSize</c> on the way to <paramref name="name"/>, or null when none limits it.</summary>
+    public long? MaxSizeFor(string name)
+    {
+        var segments = name.Split('/');
+        var node = root;
+        var limit = node.MaxSize;
+        foreach (var segment in segments)
+        {
+            node = node.Children.TryGetValue(segment, out var child) ? child : node.Wildcard?.Node;
+            if (node is null)
+            {
+                break;
+            }
+            limit = node.MaxSize is { } here && (limit is null || here < limit) ? here : limit;
+        }
+        return limit;
+    }
+
     private static bool WithinLimits(Node node, StorageAccess access)
     {
         try

@@ -31,20 +31,35 @@ public sealed class StorageService(
         {
             return bad;
         }
-        if (declaredSize > options.MaxObjectBytes)
+        var limit = SizeLimit(name);
+        if (declaredSize > limit)
         {
-            return StorageError.TooLarge(options.MaxObjectBytes);
+            return StorageError.TooLarge(limit);
         }
         if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, declaredSize ?? 0, fields.ContentType, objects.Get(bucket, name))))
         {
             return StorageError.PermissionDenied;
         }
         var blobId = BlobFolder.NewId();
-        var written = await blobs.AppendAsync(blobId, 0, body, options.MaxObjectBytes, cancellationToken);
+        // Reading stops at the limit: nothing beyond it is read or kept.
+        BlobWrite written;
+        try
+        {
+            written = await blobs.AppendAsync(blobId, 0, body, limit, cancellationToken);
+        }
+        catch (Exception e)
+        {
+            blobs.Delete(blobId);
+            if (IsBodyTooLarge(e))
+            {
+                return StorageError.TooLarge(limit);
+            }
+            throw;
+        }
         if (written.Status == BlobWriteStatus.TooLarge)
         {
             blobs.Delete(blobId);
-            return StorageError.TooLarge(options.MaxObjectBytes);
+            return StorageError.TooLarge(limit);
         }
         return Commit(bucket, name, fields, blobId, written.Size, auth);
     }
@@ -56,23 +71,35 @@ public sealed class StorageService(
         {
             return bad;
         }
-        if (declaredSize > options.MaxObjectBytes)
+        var limit = SizeLimit(name);
+        if (declaredSize > limit)
         {
-            return StorageError.TooLarge(options.MaxObjectBytes);
+            return StorageError.TooLarge(limit);
         }
         if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, declaredSize ?? 0, fields.ContentType, objects.Get(bucket, name))))
         {
             return StorageError.PermissionDenied;
         }
+        SweepExpired();
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        foreach (var stale in uploads.RemoveExpired(now))
+        if (uploads.Held(auth?.Uid, now).Sessions >= options.MaxUploadSessionsPerAccount)
         {
-            blobs.Delete(stale);
+            return StorageError.TooManyUploads(options.MaxUploadSessionsPerAccount);
         }
         var uploadId = SecretTokens.NewToken();
-        var expires = now + (long)options.UploadSessionLifetime.TotalMilliseconds;
-        uploads.Add(uploadId, new UploadSession(BlobFolder.NewId(), bucket, name, auth?.Uid, fields, declaredSize, 0, expires));
+        uploads.Add(uploadId, new UploadSession(BlobFolder.NewId(), bucket, name, auth?.Uid, fields, declaredSize, 0, ExpiresFrom(now)));
         return uploadId;
+    }
+
+    /// <summary>Drops resumable uploads left alone past their lifetime, with their bytes.</summary>
+    public int SweepExpired()
+    {
+        var stale = uploads.RemoveExpired(time.GetUtcNow().ToUnixTimeMilliseconds());
+        foreach (var blobId in stale)
+        {
+            blobs.Delete(blobId);
+        }
+        return stale.Count;
     }
 
     public StorageResult<UploadSession> QueryResumable(string uploadId, AuthIdentity? auth) => Session(uploadId, auth);
@@ -90,15 +117,27 @@ public sealed class StorageService(
         {
             return StorageError.BadRequest($"The upload has {session.Received} bytes, not {offset}.");
         }
-        var limit = Math.Min(options.MaxObjectBytes, session.DeclaredSize ?? long.MaxValue);
-        var written = await blobs.AppendAsync(session.BlobId, offset, chunk, limit, cancellationToken);
+        var objectLimit = SizeLimit(session.Name);
+        var limit = Math.Min(objectLimit, session.DeclaredSize ?? long.MaxValue);
+        // The account's unfinished uploads together hold at most so many bytes.
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var budget = session.Received + Math.Max(0, options.MaxUploadSessionBytesPerAccount - uploads.Held(session.Owner, now).Bytes);
+        BlobWrite written;
+        try
+        {
+            written = await blobs.AppendAsync(session.BlobId, offset, chunk, Math.Min(limit, budget), cancellationToken);
+        }
+        catch (Exception e) when (IsBodyTooLarge(e))
+        {
+            written = new BlobWrite(BlobWriteStatus.TooLarge, long.MaxValue);
+        }
         if (written.Status == BlobWriteStatus.TooLarge)
         {
-            return limit < options.MaxObjectBytes
-                ? StorageError.BadRequest("The upload is longer than it declared.")
-                : StorageError.TooLarge(options.MaxObjectBytes);
+            return budget < limit ? StorageError.UploadsTooLarge(options.MaxUploadSessionBytesPerAccount)
+                : limit < objectLimit ? StorageError.BadRequest("The upload is longer than it declared.")
+                : StorageError.TooLarge(objectLimit);
         }
-        uploads.SetReceived(uploadId, written.Size);
+        uploads.SetReceived(uploadId, written.Size, ExpiresFrom(time.GetUtcNow().ToUnixTimeMilliseconds()));
         if (!finalize)
         {
             return new ResumableStep(session with { Received = written.Size }, null);
@@ -219,6 +258,33 @@ public sealed class StorageService(
         }
         return ChangedMeanwhile;
     }
+
+    /// <summary>The most bytes the next chunk of the upload may carry, or null for an unknown upload.</summary>
+    public long? ChunkLimit(string uploadId, AuthIdentity? auth)
+    {
+        var found = Session(uploadId, auth);
+        if (!found.Ok)
+        {
+            return null;
+        }
+        var session = found.Value;
+        var limit = Math.Min(SizeLimit(session.Name), session.DeclaredSize ?? long.MaxValue);
+        var budget = options.MaxUploadSessionBytesPerAccount - uploads.Held(session.Owner, time.GetUtcNow().ToUnixTimeMilliseconds()).Bytes;
+        // One byte more than allowed, so an over-long chunk is told apart from one that fits exactly.
+        return Math.Max(0, Math.Min(limit - session.Received, budget)) + 1;
+    }
+
+    /// <summary>The largest object the server takes at all.</summary>
+    public long SizeLimit() => options.MaxObjectBytes;
+
+    /// <summary>Kestrel refused to read past the body limit set for the request.</summary>
+    private static bool IsBodyTooLarge(Exception e) => e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
+
+    /// <summary>An unfinished upload lives this long after its start or its latest chunk.</summary>
+    private long ExpiresFrom(long nowMs) => nowMs + (long)options.UploadSessionLifetime.TotalMilliseconds;
+
+    /// <summary>The most bytes an object at <paramref name="name"/> may have: the server's limit or a lower one of the rules.</summary>
+    public long SizeLimit(string name) => Math.Min(options.MaxObjectBytes, rules.MaxSizeFor(name) ?? long.MaxValue);
 
     private StorageResult<UploadSession> Session(string uploadId, AuthIdentity? auth)
     {

@@ -29,10 +29,21 @@ public sealed class UploadSessionStore(SqliteDatabaseFile db)
             r.IsDBNull(5) ? null : r.GetInt64(5), r.GetInt64(6), r.GetInt64(7));
     });
 
-    public void SetReceived(string uploadId, long received) => db.Write((c, t) =>
+    public void SetReceived(string uploadId, long received, long expiresAtMs) => db.Write((c, t) =>
     {
-        using var command = Command(c, t, "UPDATE uploads SET received = $r WHERE id_hash = $h", ("$r", received), ("$h", SecretTokens.Hash(uploadId)));
+        using var command = Command(c, t, "UPDATE uploads SET received = $r, expires_at = $exp WHERE id_hash = $h",
+            ("$r", received), ("$exp", expiresAtMs), ("$h", SecretTokens.Hash(uploadId)));
         return command.ExecuteNonQuery();
+    });
+
+    /// <summary>The live unfinished uploads of <paramref name="owner"/> (null: callers without an account) and the bytes they hold.</summary>
+    public (int Sessions, long Bytes) Held(string? owner, long nowMs) => db.Read(c =>
+    {
+        using var command = Command(c, null, "SELECT COUNT(*), COALESCE(SUM(received), 0) FROM uploads WHERE owner IS $o AND expires_at > $now",
+            ("$o", owner), ("$now", nowMs));
+        using var r = command.ExecuteReader();
+        r.Read();
+        return ((int)r.GetInt64(0), r.GetInt64(1));
     });
 
     public void Remove(string uploadId) => db.Write((c, t) =>

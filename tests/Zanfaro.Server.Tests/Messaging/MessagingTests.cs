@@ -15,10 +15,18 @@ public sealed class MessagingTests : IAsyncLifetime
 
     private IMessageSender Sender => server.Service<IMessageSender>();
 
+    /// <summary>An app with a guest signed in: only a signed-in account registers a device.</summary>
+    private static async Task<CloudApp> SignedInAsync(RunningServer on, InMemoryCredentialPersistence? credentials = null)
+    {
+        var app = on.NewApp(credentials);
+        await app.Auth.SignInAnonymouslyAsync();
+        return app;
+    }
+
     [Fact]
     public async Task MessagesSentWhileAwayArriveOldestFirstOnConnect()
     {
-        using var app = server.NewApp();
+        using var app = await SignedInAsync(server);
         var inbox = new MessageInbox(app);
         var token = await app.Messaging.GetTokenAsync();
         for (var i = 1; i <= 3; i++)
@@ -42,8 +50,8 @@ public sealed class MessagingTests : IAsyncLifetime
     [Fact]
     public async Task TopicMessagesReachOnlyTheirSubscribers()
     {
-        using var fan = server.NewApp();
-        using var other = server.NewApp();
+        using var fan = await SignedInAsync(server);
+        using var other = await SignedInAsync(server);
         var fanInbox = new MessageInbox(fan);
         var otherInbox = new MessageInbox(other);
         await fan.Messaging.SubscribeAsync("DefaultTopic");
@@ -67,7 +75,7 @@ public sealed class MessagingTests : IAsyncLifetime
     [Fact]
     public async Task ADataOnlyMessageHasNoNotification()
     {
-        using var app = server.NewApp();
+        using var app = await SignedInAsync(server);
         var inbox = new MessageInbox(app);
         Sender.SendToToken(await app.Messaging.GetTokenAsync(), new PushMessage(null, null, Data: new Dictionary<string, string> { ["kind"] = "sync" }));
         await app.Messaging.StartAsync();
@@ -81,7 +89,7 @@ public sealed class MessagingTests : IAsyncLifetime
     [InlineData(29, false)]
     public async Task QueuedMessagesAreKeptFourWeeks(int daysAway, bool delivered)
     {
-        using var app = server.NewApp();
+        using var app = await SignedInAsync(server);
         var inbox = new MessageInbox(app);
         var token = await app.Messaging.GetTokenAsync();
         Sender.SendToToken(token, new PushMessage("old", "news"));
@@ -107,7 +115,7 @@ public sealed class MessagingTests : IAsyncLifetime
     {
         var credentials = new InMemoryCredentialPersistence();
         string token;
-        using (var firstRun = server.NewApp(credentials))
+        using (var firstRun = await SignedInAsync(server, credentials))
         {
             token = await firstRun.Messaging.GetTokenAsync();
         }
@@ -125,7 +133,7 @@ public sealed class MessagingTests : IAsyncLifetime
     {
         var credentials = new InMemoryCredentialPersistence();
         credentials.Save("default.messaging.token", "forgotten-by-the-server");
-        using var app = server.NewApp(credentials);
+        using var app = await SignedInAsync(server, credentials);
         var inbox = new MessageInbox(app);
         await app.Messaging.SubscribeAsync("DefaultTopic");
 
@@ -141,7 +149,7 @@ public sealed class MessagingTests : IAsyncLifetime
     [Fact]
     public async Task QueueKeepsOnlyTheNewestWhenFull()
     {
-        using var app = server.NewApp();
+        using var app = await SignedInAsync(server);
         var inbox = new MessageInbox(app);
         var token = await app.Messaging.GetTokenAsync();
         for (var i = 0; i < 55; i++)
@@ -173,7 +181,7 @@ public sealed class MessagingTests : IAsyncLifetime
         {
             var first = await RunningServer.StartAsync(o => o.DataFolder = folder);
             var port = new Uri(first.Origin).Port;
-            using var app = first.NewApp();
+            using var app = await SignedInAsync(first);
             var inbox = new MessageInbox(app);
             var token = await app.Messaging.GetTokenAsync();
             await app.Messaging.StartAsync();

@@ -53,6 +53,8 @@ public sealed class OperatorCommandTests
         await using var server = await RunningServer.StartAsync(o => o.Messaging.KeepAlive = TimeSpan.FromMilliseconds(200));
         using var app = server.NewApp();
         var inbox = new MessageInbox(app);
+        // Only a signed-in account registers a device.
+        await app.Auth.SignInAnonymouslyAsync();
         await app.Messaging.SubscribeAsync("DefaultTopic");
         await app.Messaging.StartAsync();
 

@@ -106,7 +106,8 @@ public sealed class SharedServer : IAsyncLifetime
 {
     public RunningServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await RunningServer.StartAsync();
+    // The tests of a class share one address and sign up many accounts between them.
+    public async Task InitializeAsync() => Server = await RunningServer.StartAsync(o => o.Auth.SignUpLimit.PermitLimit = 10_000);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }

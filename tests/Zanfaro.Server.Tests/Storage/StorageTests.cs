@@ -208,7 +208,8 @@ public sealed class StorageTests(SharedServer shared) : IClassFixture<SharedServ
         { "me", "users/{me}/file.bin", 10, "application/octet-stream", "ok" },
         { "me", "users/{other}/file.bin", 10, "application/octet-stream", "unauthorized" },
         { "me", "users/{me}/avatar/face.png", 4096, "image/png", "ok" },
-        { "me", "users/{me}/avatar/face.png", 4097, "image/png", "unauthorized" },
+        // A size beyond the path's limit is refused before its bytes are read.
+        { "me", "users/{me}/avatar/face.png", 4097, "image/png", "quota-exceeded" },
         { "me", "users/{me}/avatar/face.txt", 100, "text/plain", "unauthorized" },
         { "me", "elsewhere/x.bin", 10, "application/octet-stream", "unauthorized" },
     };

@@ -1,7 +1,9 @@
+using Microsoft.Extensions.DependencyInjection;
 using Zanfaro.Cloud.Messaging;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Hosting;
 using Zanfaro.Engine.Logging;
+using Zanfaro.Server.Messaging;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Services.Messaging;
 
@@ -13,10 +15,19 @@ public sealed class PushTests
     public void A_message_sent_to_the_topic_by_the_operator_is_logged_and_shown_as_a_notice()
     {
         using var server = OnlineServer.Start();
+        // A first start: nobody is signed in, so the device is not registered yet.
         using var game = new OnlineGame(server);
-        game.RunUntil(() => game.LogLines.Contains("SubscribeAsync completed") && game.LogLines.Contains("RequestPermissionAsync completed")
-            && game.Cloud.Messaging.IsConnected, "the topic subscription and the permission request");
+        game.RunUntil(() => game.LogLines.Contains("RequestPermissionAsync completed"), "the permission request");
         Assert.Contains("Firebase Messaging Initialized", game.LogLines);
+        Assert.DoesNotContain("SubscribeAsync completed", game.LogLines);
+
+        // The guest button signs in; the registration and the topic subscription follow.
+        using (game.Focus())
+        {
+            game.Startup.SignInAnonymously();
+        }
+        game.RunUntil(() => game.LogLines.Contains("SubscribeAsync completed") && game.Cloud.Messaging.IsConnected, "the topic subscription after sign-in");
+        Assert.Equal(1, server.Host.Services.GetRequiredService<MessagingStore>().CountRegistrations(game.Uid));
 
         var sent = server.Run("messaging", "send", "--topic", FirebaseCloudMess.Topic, "--title", "Weekend event", "--body", "Double coins until Sunday", "--link", "https://zanfaro.example/event");
         Assert.Equal(0, sent.Code);

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zanfaro.Server.Tests.Database;
+
+namespace Zanfaro.Server.Tests.Hosting;
+
+/// <summary>The server as a child process with a low open-file limit, flooded with more connections than it has files.</summary>
+public sealed class FileLimitTests : IDisposable
+{
+    private const int FileLimit = 512;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zanfaro-files-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task A_flood_of_idle_sockets_and_streams_beyond_the_file_limit_neither_kills_the_server_nor_stops_its_clients()
+    {
+        Directory.CreateDirectory(folder);
+        var rules = Path.Combine(folder, "rules.json");
+        await File.WriteAllTextAsync(rules, "{\"rules\":{\".read\":true,\".write\":true}}");
+        using var server = await StartAsync(rules);
+        var origin = new Uri(server.Origin);
+        // A player connected before the flood keeps its HTTP/2 connection.
+        using var player = DatabaseServer.CreateClient(server.Origin);
+        Assert.Equal(HttpStatusCode.OK, await WriteAsync(player, "before"));
+
+        var sockets = new List<TcpClient>();
+        using var listeners = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue })
+        {
+            BaseAddress = origin,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        var streams = new List<HttpResponseMessage>();
+        try
+        {
+            for (var i = 0; i < 2 * FileLimit; i++)
+            {
+                sockets.Add(await ConnectSilentlyAsync(origin));
+            }
+            var opened = await Task.WhenAll(Enumerable.Range(0, FileLimit).Select(_ => ListenAsync(listeners)));
+            streams.AddRange(opened.OfType<HttpResponseMessage>());
+            for (var i = 0; i < 2 * FileLimit; i++)
+            {
+                sockets.Add(await ConnectSilentlyAsync(origin));
+            }
+
+            Assert.False(server.Process.HasExited, "the server exited during the flood: " + server.Errors());
+            Assert.Equal(HttpStatusCode.OK, await WriteAsync(player, "during"));
+        }
+        finally
+        {
+            sockets.ForEach(s => s.Dispose());
+            streams.ForEach(s => s.Dispose());
+        }
+
+        // Once the flood is gone, new clients are served again.
+        using var newcomer = DatabaseServer.CreateClient(server.Origin);
+        Assert.True(await ServedAsync(newcomer), "a new client was not served after the flood");
+        Assert.False(server.Process.HasExited, "the server exited after the flood: " + server.Errors());
+    }
+
+    private static async Task<HttpStatusCode> WriteAsync(HttpClient http, string key)
+    {
+        using var content = new StringContent("{\"ok\":true}", Encoding.UTF8, "application/json");
+        using var response = await http.PutAsync($"/db/flood/{key}.json", content);
+        return response.StatusCode;
+    }
+
+    private static async Task<TcpClient> ConnectSilentlyAsync(Uri origin)
+    {
+        var socket = new TcpClient();
+        try
+        {
+            await socket.ConnectAsync(origin.Host, origin.Port);
+        }
+        catch (SocketException)
+        {
+            // A full backlog may refuse: that is the server holding on, not failing.
+        }
+        return socket;
+    }
+
+    /// <summary>An HTTP/1.1 database listener (one connection each); null when the server refused it.</summary>
+    private static async Task<HttpResponseMessage?> ListenAsync(HttpClient http)
+    {
+        try
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "/db/flood.json");
+            request.Headers.Accept.ParseAdd("text/event-stream");
+            var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            if (response.IsSuccessStatusCode)
+            {
+                return response;
+            }
+            response.Dispose();
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        {
+        }
+        return null;
+    }
+
+    private static async Task<bool> ServedAsync(HttpClient http)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                if (await WriteAsync(http, "after") == HttpStatusCode.OK)
+                {
+                    return true;
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+            await Task.Delay(200);
+        }
+        return false;
+    }
+
+    private async Task<ChildServer> StartAsync(string rules)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll");
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var command = $"ulimit -n {FileLimit} && exec dotnet \"$0\" serve --data \"$1\" --port 0 --rules \"$2\"";
+        foreach (var argument in new[] { "-c", command, dll, Path.Combine(folder, "data"), rules })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        var server = new ChildServer(Process.Start(start)!);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            var line = await server.Process.StandardOutput.ReadLineAsync(timeout.Token)
+                ?? throw new InvalidOperationException("The server exited before it listened: " + server.Errors());
+            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+            {
+                _ = server.Process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+                server.Origin = line["Listening on ".Length..].Trim();
+                return server;
+            }
+        }
+    }
+
+    private sealed class ChildServer : IDisposable
+    {
+        private readonly StringBuilder errors = new();
+
+        public ChildServer(Process process)
+        {
+            Process = process;
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            };
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Origin { get; set; } = "";
+
+        public string Errors()
+        {
+            lock (errors)
+            {
+                return errors.ToString();
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+            }
+            Process.Dispose();
+        }
+    }
+}
