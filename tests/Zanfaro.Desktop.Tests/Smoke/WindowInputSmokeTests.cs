@@ -99,10 +99,14 @@ public sealed class WindowInputSmokeTests(XvfbDisplay display) : IDisposable
         var profile = temp.File("profile");
         var logFile = Path.Combine(profile, "data", "logs", "zanfaro.log");
         using var run = DesktopRun.Start(display.Name, "--data-dir", profile);
-        // the push start-up comes last among the start-up's lines
+        WaitFor(() => File.Exists(logFile) && ReadShared(logFile).Contains("First frame presented"), "the first frame in the log file", run);
+        var window = XWindow.Find(display.Name, "Zanfaro");
+        WaitForScreen(window, "the sign-in popup", image => WhiteShare(image, "LoginMenu/Card") > 0.6);
+        // a device registers for push once someone is signed in: its token line comes last
+        window.QuickClick(layout.CentreOf("LoginMenu/PlayAsGuest"));
         WaitFor(() => File.Exists(logFile) && ReadShared(logFile).Contains("Received Registration Token: "), "the push start-up in the log file", run);
 
-        XWindow.Find(display.Name, "Zanfaro").RequestClose();
+        window.RequestClose();
         run.WaitForExit();
 
         Assert.Equal(0, run.ExitCode);

@@ -205,7 +205,7 @@ public sealed class MessagingTests : IAsyncLifetime
     public async Task A_stream_replaced_while_it_opens_still_gets_an_answer()
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 }) { BaseAddress = new Uri(server.Origin) };
-        using var app = server.NewApp();
+        using var app = await SignedInAsync(server);
         var token = await app.Messaging.GetTokenAsync();
         var resets = 0;
 
