@@ -25,13 +25,7 @@ public sealed class Backend : IAsyncDisposable
 
     public static async Task<Backend> StartEmbeddedAsync(string dataFolder, EngineLog log, CancellationToken cancellationToken)
     {
-        var options = new ServerOptions
-        {
-            DataFolder = Path.Combine(dataFolder, "server"),
-            BindAddress = "127.0.0.1",
-            Port = 0,
-        };
-        var host = await ServerHost.StartAsync(options, cancellationToken).ConfigureAwait(false);
+        var host = await ServerHost.StartAsync(ServerDefaults.Embedded(dataFolder), cancellationToken).ConfigureAwait(false);
         log.Info($"Embedded backend serving at {host.Origin}");
         return new Backend(new Uri(host.Origin), host);
     }

@@ -44,7 +44,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
         Directory.CreateDirectory(options.DataFolder);
         // Read once at start: a malformed rules file stops the server here.
-        var rules = options.RulesFile is null ? RulesFile.Empty : RulesFile.Load(options.RulesFile);
+        var rules = ServerDefaults.RulesFor(options);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

@@ -17,7 +17,7 @@ public sealed class ServerOptions
     /// <summary>TCP port; 0 picks a free one (see <see cref="ServerHost.Origin"/>).</summary>
     public int Port { get; set; } = 8080;
 
-    /// <summary>Access rules file; relative paths are taken from the working folder.</summary>
+    /// <summary>Access rules file; relative paths are taken from the working folder. Unset: the bundled rules.</summary>
     public string? RulesFile { get; set; }
 
     /// <summary>PFX/PKCS#12 certificate: when set, the port serves TLS (HTTP/1.1 and HTTP/2 by ALPN).</summary>

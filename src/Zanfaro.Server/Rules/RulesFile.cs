@@ -15,9 +15,6 @@ public sealed class RulesFile
 
     public JsonNode? Section(string name) => Document[name];
 
-    /// <summary>Rules that deny everything (no file configured).</summary>
-    public static RulesFile Empty { get; } = new(new JsonObject { ["rules"] = new JsonObject() });
-
     /// <exception cref="RulesFileException">Unreadable or malformed file.</exception>
     public static RulesFile Load(string path)
     {

@@ -20,7 +20,7 @@ public static class StorageServiceExtensions
         services.AddSingleton(sp => new UploadSessionStore(sp.GetRequiredKeyedService<SqliteDatabaseFile>(DatabaseKey)));
         services.AddSingleton(_ => new BlobFolder(Path.Combine(folder, "blobs")));
         services.AddSingleton(sp => StorageRules.FromFile(
-            sp.GetService<RulesFile>() ?? (options.RulesFile is null ? RulesFile.Empty : RulesFile.Load(options.RulesFile)),
+            sp.GetService<RulesFile>() ?? ServerDefaults.RulesFor(options),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<StorageService>();
         return services;

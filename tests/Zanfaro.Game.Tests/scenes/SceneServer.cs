@@ -20,12 +20,8 @@ public sealed class SceneServer : IAsyncDisposable
     public static async Task<SceneServer> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-scene-server-").FullName;
-        var options = new ServerOptions
-        {
-            DataFolder = Path.Combine(folder, "data"),
-            Port = 0,
-            RulesFile = Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json"),
-        };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         options.Auth.PasswordHashIterations = 1000;
         return new SceneServer(await ServerHost.StartAsync(options, CancellationToken.None), folder);
     }

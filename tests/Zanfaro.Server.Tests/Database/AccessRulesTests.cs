@@ -3,13 +3,13 @@ using System.Text.Json.Nodes;
 
 namespace Zanfaro.Server.Tests.Database;
 
-/// <summary>The app's rules file on a real server with real accounts.</summary>
+/// <summary>The shipped server's rules on a real server with real accounts.</summary>
 public sealed class DefaultRulesFixture : IAsyncLifetime
 {
     public DatabaseServer Server { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Server = await DatabaseServer.StartAsync(await File.ReadAllTextAsync(DatabaseServer.DefaultRulesFile));
+        Server = await DatabaseServer.StartAsync(rules: null);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }

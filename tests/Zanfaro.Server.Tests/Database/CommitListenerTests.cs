@@ -30,7 +30,8 @@ public sealed class CommitListenerTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-listen-" + Guid.NewGuid().ToString("N"));
         var listener = new SlowListener();
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = DatabaseServer.DefaultRulesFile };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         options.Auth.PasswordHashIterations = 1000;
         await using (var host = await ServerHost.StartAsync(options, services => services.AddSingleton<IDatabaseCommitListener>(listener), CancellationToken.None))
         {

@@ -36,15 +36,18 @@ public sealed class DatabaseServer : IAsyncDisposable
 
     public string Origin => Host.Origin;
 
-    public static string DefaultRulesFile => Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json");
-
-    public static async Task<DatabaseServer> StartAsync(string rules = OpenRules, Action<ServerOptions>? configure = null, string? folder = null)
+    /// <summary>Starts with the given rules; <paramref name="rules"/> null: the shipped server's own.</summary>
+    public static async Task<DatabaseServer> StartAsync(string? rules = OpenRules, Action<ServerOptions>? configure = null, string? folder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "zanfaro-db-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var rulesFile = Path.Combine(folder, "test.rules.json");
-        await File.WriteAllTextAsync(rulesFile, rules);
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = rulesFile };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
+        if (rules is not null)
+        {
+            options.RulesFile = Path.Combine(folder, "test.rules.json");
+            await File.WriteAllTextAsync(options.RulesFile, rules);
+        }
         options.Auth.PasswordHashIterations = 1000;
         configure?.Invoke(options);
         var host = await ServerHost.StartAsync(options, CancellationToken.None);

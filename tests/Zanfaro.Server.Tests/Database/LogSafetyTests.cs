@@ -33,7 +33,8 @@ public sealed class LogSafetyTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-log-" + Guid.NewGuid().ToString("N"));
         var capture = new CapturingProvider();
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = DatabaseServer.DefaultRulesFile };
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         options.Auth.PasswordHashIterations = 1000;
         await using (var host = await ServerHost.StartAsync(options, services => services.AddLogging(logging => logging.AddProvider(capture)), CancellationToken.None))
         {

@@ -1,5 +1,8 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Hosting.Commands;
+using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Tests.Hosting;
 
@@ -42,6 +45,21 @@ public sealed class ServerOptionsTests : IDisposable
         Assert.Contains(fault.Errors, e => e.Contains("BindAddress"));
         Assert.Contains(fault.Errors, e => e.Contains("RulesFile"));
         Assert.Contains(fault.Errors, e => e.Contains("KeepAliveSeconds"));
+    }
+
+    [Fact]
+    public async Task Without_a_rules_file_every_start_uses_the_bundled_rules_operators_see_beside_the_executable()
+    {
+        var besideExecutable = RulesFile.Load(Path.Combine(AppContext.BaseDirectory, "rules", ServerDefaults.RulesFileName));
+        var fromSwitches = CommandArguments.Parse(["--data", Path.Combine(folder, "data"), "--port", "0"]).LoadServerOptions();
+
+        foreach (var options in new[] { fromSwitches, ServerDefaults.Embedded(folder) })
+        {
+            await using var host = await ServerHost.StartAsync(options, CancellationToken.None);
+            var used = host.Services.GetRequiredService<RulesFile>();
+            Assert.True(JsonNode.DeepEquals(besideExecutable.Document, used.Document));
+            Assert.NotEmpty(used.Document["rules"]!.AsObject());
+        }
     }
 
     [Fact]

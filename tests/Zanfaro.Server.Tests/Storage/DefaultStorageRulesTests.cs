@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Server.Auth;
-using Zanfaro.Server.Rules;
+using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Storage;
 
 namespace Zanfaro.Server.Tests.Storage;
@@ -8,7 +8,7 @@ namespace Zanfaro.Server.Tests.Storage;
 public sealed class DefaultStorageRulesTests
 {
     private static readonly StorageRules Rules =
-        StorageRules.FromFile(RulesFile.Load(Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json")), TimeProvider.System);
+        StorageRules.FromFile(ServerDefaults.Rules(), TimeProvider.System);
 
     private static AuthIdentity User(string uid) => new(uid, "password", null, false, new JsonObject { ["sub"] = uid });
 

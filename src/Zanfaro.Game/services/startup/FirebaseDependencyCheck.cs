@@ -34,6 +34,11 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
     /// <summary>True once the dependency check has answered and the services were set up.</summary>
     public bool IsInitialized { get; private set; }
 
+    private bool checkAnswered;
+
+    /// <summary>The guest button was pressed while the backend was still being checked: sign in once it is set up.</summary>
+    private bool guestSignInWaiting;
+
     protected override void Start()
     {
         appleSign = SceneObject.GetComponent<SignInWithApple>();
@@ -53,6 +58,7 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
                 ? ((Task<DependencyCheckResult>)task).Result
                 : new DependencyCheckResult(DependencyStatus.Unavailable, task.Exception?.GetBaseException().Message);
             dependencyStatus = result.Status;
+            checkAnswered = true;
             if (result.Status == DependencyStatus.Available)
             {
                 NLog.Log("Firebase initializing...");
@@ -71,9 +77,12 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
         SetMenu(SignMenuState.Signing);
         if (auth is null)
         {
-            NLog.Error("SignInAnonymouslyAsync encountered an error: the backend is not available");
-            SetMenu(SignMenuState.Error);
-            FullScreen(false, "", 0);
+            if (!checkAnswered && World.GetService<CloudApp>() is not null)
+            {
+                guestSignInWaiting = true;
+                return;
+            }
+            GuestSignInUnavailable();
             return;
         }
         GuestSession.SignInAsync(auth).ContinueWithOnMainThread(World.MainThread, task =>
@@ -172,7 +181,13 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
         var situations = Situations();
         situations?.InitializeDB();
         auth = cloud.Auth;
+        var signInAsked = guestSignInWaiting && GamePrefs.GetInt(Utils.LOGGED) != Utils.Anonymous;
+        guestSignInWaiting = false;
         CheckSignInState();
+        if (signInAsked)
+        {
+            SignInAnonymously();
+        }
         cloudMessages?.InitializeCloudMess();
         if (situations is not null)
         {
@@ -247,8 +262,20 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
         NLog.Log("Log Out...");
     }
 
+    private void GuestSignInUnavailable()
+    {
+        NLog.Error("SignInAnonymouslyAsync encountered an error: the backend is not available");
+        SetMenu(SignMenuState.Error);
+        FullScreen(false, "", 0);
+    }
+
     private void DependenciesMissing(DependencyCheckResult result)
     {
+        if (guestSignInWaiting)
+        {
+            guestSignInWaiting = false;
+            GuestSignInUnavailable();
+        }
         NLog.Error("Could not resolve all Firebase dependencies: " + result.Status + " > ERR");
         if (result.Reason is { } reason)
         {

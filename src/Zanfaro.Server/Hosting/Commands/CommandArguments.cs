@@ -59,11 +59,6 @@ public sealed class CommandArguments
             }
         }
         var options = ServerOptionsLoader.Load(Switch("settings"), overrides);
-        var bundledRules = Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json");
-        if (options.RulesFile is null && File.Exists(bundledRules))
-        {
-            options.RulesFile = bundledRules;
-        }
         var errors = options.Validate();
         return errors.Count == 0 ? options : throw new CommandException(string.Join(Environment.NewLine, errors));
     }

@@ -37,8 +37,6 @@ public sealed class OnlineServer : IDisposable
 
     public Uri Origin => new(Host.Origin);
 
-    public static string ShippedRules => Path.Combine(AppContext.BaseDirectory, "rules", "default.rules.json");
-
     /// <remarks>
     /// Synchronous on purpose: a test thread that runs a game has the game's main-loop context, where an awaited
     /// continuation would wait for a frame that nobody runs.
@@ -51,13 +49,13 @@ public sealed class OnlineServer : IDisposable
     private static async Task<OnlineServer> StartAsync(string? rules)
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-online-").FullName;
-        var rulesFile = ShippedRules;
+        var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
+        options.Port = 0;
         if (rules is not null)
         {
-            rulesFile = Path.Combine(folder, "test.rules.json");
-            await File.WriteAllTextAsync(rulesFile, rules).ConfigureAwait(false);
+            options.RulesFile = Path.Combine(folder, "test.rules.json");
+            await File.WriteAllTextAsync(options.RulesFile, rules).ConfigureAwait(false);
         }
-        var options = new ServerOptions { DataFolder = Path.Combine(folder, "data"), Port = 0, RulesFile = rulesFile };
         options.Auth.PasswordHashIterations = 1000;
         options.Auth.Lockout.PerAddress = false;
         // messages queued by the operator command are picked up at the next keep-alive of the delivery stream

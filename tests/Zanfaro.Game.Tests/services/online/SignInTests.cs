@@ -123,4 +123,26 @@ public sealed class SignInTests
         Assert.False(MainUiUtils.Instance.fullScreenInfo!.ActiveSelf);
         Assert.DoesNotContain("Firebase Messaging Initialized", game.LogLines);
     }
+
+    [Fact]
+    public void A_guest_press_while_the_backend_is_still_being_checked_signs_in_once_it_answers()
+    {
+        using var server = OnlineServer.Start();
+        using var held = new HeldBackend(server.Origin);
+        using var game = new OnlineGame(server, origin: held.Origin);
+
+        using (game.Focus())
+        {
+            game.Startup.SignInAnonymously();
+        }
+        game.Host.Step(1);
+        Assert.Equal(SignMenuState.Signing, game.Startup.menuStates!.Current);
+        Assert.DoesNotContain(game.LogLines, line => line.StartsWith("SignInAnonymouslyAsync encountered an error", StringComparison.Ordinal));
+
+        held.Release();
+        game.RunUntil(() => game.Records.ProfileLoaded, "the guest sign-in once the backend answered");
+        Assert.Equal(SignMenuState.Success, game.Startup.menuStates.Current);
+        Assert.Equal(Utils.Anonymous, game.Prefs.GetInt(Utils.LOGGED));
+        Assert.DoesNotContain(game.LogLines, line => line.Contains("ERROR", StringComparison.Ordinal) || line.Contains("encountered an error", StringComparison.Ordinal));
+    }
 }
