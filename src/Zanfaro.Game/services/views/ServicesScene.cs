@@ -50,6 +50,7 @@ public static class ServicesScene
             emailField = addSituation.Email,
             situationField = addSituation.Situation,
             sendButton = addSituation.Send,
+            formStatus = addSituation.Status,
         });
 
         var startupObject = new SceneObject(StartupObjectName, managers);
