@@ -52,6 +52,28 @@ public static class MemePictureFactory
         return surface.ToPicture();
     }
 
+    /// <summary>The caption's font size and where its ink (outline included) lies on the card, in picture pixels.</summary>
+    public static CaptionMeasure MeasureCaption(MemePictureRecipe recipe, MainLanguage language = MainLanguage.Any)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        using var caption = CaptionLayout.Fit(recipe.Caption.ToUpperInvariant(), Size - 2 * CaptionMargin, LocaleOf(language));
+        var bounds = SKRect.Empty;
+        var half = OutlineWidth(caption) / 2f;
+        var baseline = FirstBaseline(caption);
+        foreach (var line in caption.Lines)
+        {
+            var ink = line.InkBounds;
+            if (!ink.IsEmpty)
+            {
+                var x = (Size - line.Width) / 2f;
+                var placed = new SKRect(x + ink.Left - half, baseline + ink.Top - half, x + ink.Right + half, baseline + ink.Bottom + half);
+                bounds = bounds.IsEmpty ? placed : SKRect.Union(bounds, placed);
+            }
+            baseline += caption.LineHeight;
+        }
+        return new CaptionMeasure(caption.FontSize, bounds);
+    }
+
     /// <summary>The font locale for a caption's language (CJK forms differ by locale).</summary>
     public static string LocaleOf(MainLanguage language) => language switch
     {
@@ -130,14 +152,14 @@ public static class MemePictureFactory
             IsAntialias = true,
             Color = new SKColor(0xFF111111),
             Style = SKPaintStyle.Stroke,
-            StrokeWidth = layout.FontSize * 0.2f,
+            StrokeWidth = OutlineWidth(layout),
             StrokeJoin = SKStrokeJoin.Round,
         };
         using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White };
         using var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(110) };
         shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, layout.FontSize * 0.12f);
 
-        var baseline = CaptionBottom - layout.Descent - (layout.Lines.Count - 1) * layout.LineHeight;
+        var baseline = FirstBaseline(layout);
         foreach (var line in layout.Lines)
         {
             var x = (Size - line.Width) / 2f;
@@ -147,6 +169,11 @@ public static class MemePictureFactory
             baseline += layout.LineHeight;
         }
     }
+
+    private static float OutlineWidth(CaptionLayout layout) => layout.FontSize * 0.2f;
+
+    private static float FirstBaseline(CaptionLayout layout) =>
+        CaptionBottom - layout.Descent - (layout.Lines.Count - 1) * layout.LineHeight;
 
     private static void DrawInnerEdge(SKCanvas canvas, SKRoundRect inner)
     {

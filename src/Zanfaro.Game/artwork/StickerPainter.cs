@@ -30,6 +30,15 @@ public static class StickerPainter
         canvas.Restore();
     }
 
+    /// <summary>How far a sticker drawn upright at <paramref name="size"/> reaches below its centre, border and shadow included.</summary>
+    public static float ReachBelowCentre(string emoji, float size)
+    {
+        using var line = TextShaper.ShapeEmoji(emoji, size);
+        var inkBottom = line.InkBounds.IsEmpty ? line.Descent : line.InkBounds.Bottom;
+        var border = MathF.Max(2, size * 0.045f);
+        return (line.Ascent - line.Descent) / 2f + inkBottom + border + size * 0.035f;
+    }
+
     /// <summary>The emoji alone, centred in a square with room for the border around it.</summary>
     private static SKImage RenderGlyph(string emoji, float size, float padding)
     {

@@ -50,10 +50,11 @@ public static class TextShaper
         var ascent = -primary.Metrics.Ascent;
         var descent = primary.Metrics.Descent;
         if (runs.Count == 0)
-            return new ShapedLine(null, 0, ascent, descent);
+            return new ShapedLine(null, 0, ascent, descent, SKRect.Empty);
 
         using var builder = new SKTextBlobBuilder();
         float x = 0;
+        var ink = SKRect.Empty;
         foreach (var (face, text) in runs)
         {
             using var font = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
@@ -62,10 +63,28 @@ public static class TextShaper
             for (var i = 0; i < glyphs.Length; i++)
                 glyphs[i] = (ushort)result.Codepoints[i];
             builder.AddPositionedRun(glyphs, font, result.Points);
+            ink = Union(ink, InkOf(font, glyphs, result.Points));
             x += result.Width;
             ascent = Math.Max(ascent, -font.Metrics.Ascent);
             descent = Math.Max(descent, font.Metrics.Descent);
         }
-        return new ShapedLine(builder.Build(), x, ascent, descent);
+        return new ShapedLine(builder.Build(), x, ascent, descent, ink);
     }
+
+    private static SKRect InkOf(SKFont font, ushort[] glyphs, SKPoint[] points)
+    {
+        var bounds = new SKRect[glyphs.Length];
+        font.GetGlyphWidths(glyphs, new float[glyphs.Length], bounds);
+        var ink = SKRect.Empty;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var glyph = bounds[i];
+            if (!glyph.IsEmpty)
+                ink = Union(ink, new SKRect(glyph.Left + points[i].X, glyph.Top + points[i].Y, glyph.Right + points[i].X, glyph.Bottom + points[i].Y));
+        }
+        return ink;
+    }
+
+    private static SKRect Union(SKRect a, SKRect b) =>
+        a.IsEmpty ? b : b.IsEmpty ? a : SKRect.Union(a, b);
 }

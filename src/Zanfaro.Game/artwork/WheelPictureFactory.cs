@@ -19,11 +19,12 @@ public static class WheelPictureFactory
 
         using var surface = new PictureSurface(size, size);
         var canvas = surface.Canvas;
-        var center = new SKPoint(size / 2f, size / 2f);
-        var outer = size / 2f - 1;
-        var rimWidth = size * 0.055f;
-        var face = outer - rimWidth;
-        var sweep = 360f / slices.Count;
+        var geometry = new WheelGeometry(size, slices.Count);
+        var center = geometry.Center;
+        var outer = geometry.Outer;
+        var rimWidth = geometry.RimWidth;
+        var face = geometry.Face;
+        var sweep = geometry.Sweep;
         using var paint = new SKPaint { IsAntialias = true };
 
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, size),
@@ -46,7 +47,7 @@ public static class WheelPictureFactory
         }
         paint.Shader = null;
 
-        using var divider = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.008f, Color = SKColors.White.WithAlpha(230) };
+        using var divider = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = geometry.DividerWidth, Color = SKColors.White.WithAlpha(230) };
         for (var i = 0; i < slices.Count; i++)
         {
             var angle = (-90 + i * sweep - sweep / 2f) * MathF.PI / 180f;
@@ -54,25 +55,27 @@ public static class WheelPictureFactory
         }
         canvas.DrawCircle(center, face, divider);
 
+        var labels = WheelLabelLayout.Place(slices, size);
         for (var i = 0; i < slices.Count; i++)
-            DrawLabel(canvas, slices[i], center, face, i * sweep, size);
+            DrawSlice(canvas, slices[i], labels[i], geometry, i * sweep);
 
         DrawLights(canvas, center, outer - rimWidth / 2f, rimWidth, slices.Count * 2);
-        DrawHub(canvas, center, size * 0.1f);
+        DrawHub(canvas, center, geometry.HubRadius);
         return surface.ToPicture();
     }
 
-    private static void DrawLabel(SKCanvas canvas, WheelSlice slice, SKPoint center, float face, float clockwiseDegrees, int size)
+    private static void DrawSlice(SKCanvas canvas, WheelSlice slice, WheelLabelPlacement label, WheelGeometry geometry, float clockwiseDegrees)
     {
+        var center = geometry.Center;
         canvas.Save();
         canvas.RotateDegrees(clockwiseDegrees, center.X, center.Y);
-        StickerPainter.Draw(canvas, slice.Emoji, size * 0.1f, new SKPoint(center.X, center.Y - face * 0.72f), 0);
+        StickerPainter.Draw(canvas, slice.Emoji, geometry.EmojiSize, new SKPoint(center.X, center.Y - geometry.EmojiRadius), 0);
 
-        using var line = TextShaper.Shape(slice.Label, size * 0.07f);
-        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.014f, StrokeJoin = SKStrokeJoin.Round, Color = new SKColor(0xFF1B1B2F) };
+        using var line = TextShaper.Shape(slice.Label, label.FontSize);
+        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = label.OutlineWidth, StrokeJoin = SKStrokeJoin.Round, Color = new SKColor(0xFF1B1B2F) };
         using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        var x = center.X - line.Width / 2f;
-        var baseline = center.Y - face * 0.42f;
+        var x = center.X + label.LeftOffset;
+        var baseline = center.Y - label.BaselineRadius;
         line.Draw(canvas, x, baseline, outline);
         line.Draw(canvas, x, baseline, fill);
         canvas.Restore();

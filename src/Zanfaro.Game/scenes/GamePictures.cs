@@ -15,7 +15,7 @@ public sealed class GamePictures
         Table = BackdropPictureFactory.RenderTable();
         Menu = BackdropPictureFactory.RenderMenu();
         SituationBackground = SituationCardBackgroundFactory.Render();
-        Wheel = WheelPictureFactory.Render(data.Wheel.Sectors.OrderBy(s => s.Index).Select(WheelSlices.For).ToList());
+        Wheel = WheelPictureFactory.Render(WheelSlices.Of(data.Wheel));
         Guest = AvatarPictureFactory.Render(GuestAvatar);
         BotAvatars = data.Bots.Select(b => AvatarPictureFactory.Render(b.Avatar)).ToArray();
         StarOn = IconPictures.StarOn();

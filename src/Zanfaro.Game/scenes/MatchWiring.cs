@@ -42,6 +42,7 @@ public static class MatchWiring
             defaultSprite = ctx.Pictures.EmptyCard,
             selectedMeme = inGame.Slot,
         });
+        inGame.Hand.Hand.AddComponent(new HandCardZoom { hand = hand, zoom = inGame.Hand.Zoom });
 
         var rating = Rating(inGame.Rating);
         var judging = Judging(views.Judging, managers);

@@ -1,3 +1,4 @@
+using Zanfaro.Server.App;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
 using Zanfaro.Server.Functions;
@@ -19,6 +20,7 @@ internal static class ServiceRegistrations
         services.AddFunctions(options);
         services.AddMessaging(options);
         services.AddRealtimeDatabase(options);
+        services.AddGameUpkeep();
     }
 
     public static void MapServiceFamilies(WebApplication app)

@@ -56,20 +56,36 @@ public sealed class AccessRulesTests(DefaultRulesFixture fixture) : IClassFixtur
         Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Put, $"users/{me}/rating.json", "1", null));
         Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Get, "users.json", null, null));
 
-        var board = JsonNode.Parse(await Server.GetJsonAsync("users.json?orderBy=\"rating\"&limitToLast=1", otherToken))!.AsObject();
+        // records are private to their owners; the board is what everyone signed in reads
+        Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Get, $"users/{me}.json", null, otherToken));
+        Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Get, "users.json?orderBy=\"rating\"", null, otherToken));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(HttpMethod.Get, $"users/{me}.json", null, myToken));
+        Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Put, $"leaderboard/{me}/rating.json", "99", myToken));
+        Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Get, "leaderboard.json", null, null));
+        // the server copies the record to the board after the commit
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var board = await BoardTopAsync(otherToken);
+        while (board[me]?["money"]?.GetValue<int>() != 10 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+            board = await BoardTopAsync(otherToken);
+        }
         Assert.Equal([me], board.Select(member => member.Key));
         Assert.Equal(10, board[me]!["money"]!.GetValue<int>());
     }
+
+    private async Task<JsonObject> BoardTopAsync(string token) =>
+        JsonNode.Parse(await Server.GetJsonAsync("leaderboard.json?orderBy=\"rating\"&limitToLast=1", token))!.AsObject();
 
     [Fact]
     public async Task A_write_to_a_parent_is_allowed_when_every_changed_child_is_granted()
     {
         var (me, myToken) = await Server.SignUpAsync();
-        var (other, _) = await Server.SignUpAsync();
+        var (other, otherToken) = await Server.SignUpAsync();
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(HttpMethod.Patch, "users.json", $"{{\"{me}/rating\":4}}", myToken));
         Assert.Equal(HttpStatusCode.Unauthorized, await StatusAsync(HttpMethod.Patch, "users.json", $"{{\"{me}/rating\":5,\"{other}/rating\":9}}", myToken));
         Assert.Equal("4", await Server.GetJsonAsync($"users/{me}/rating.json", myToken));
-        Assert.Equal("null", await Server.GetJsonAsync($"users/{other}/rating.json", myToken));
+        Assert.Equal("null", await Server.GetJsonAsync($"users/{other}/rating.json", otherToken));
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed class CommitListenerTests
         public void OnCommitted(IReadOnlyList<DatabaseChange> changes, AuthIdentity? author)
         {
             Gate.Wait(TimeSpan.FromSeconds(20));
-            foreach (var change in changes)
+            // the writes of the test, not the server's own upkeep that follows them
+            foreach (var change in changes.Where(c => c.Path.StartsWith("users/", StringComparison.Ordinal)))
             {
                 Seen.Add((change, author?.Uid));
             }

@@ -44,7 +44,7 @@ public sealed class LogSafetyTests
             var forged = token[..^10] + "AAAAAAAAAA";
             foreach (var credential in new[] { token, forged })
             {
-                (await http.GetAsync($"/db/users.json?orderBy=%22unindexed%22&limitToFirst=1&auth={credential}")).Dispose();
+                (await http.GetAsync($"/db/leaderboard.json?orderBy=%22unindexed%22&limitToFirst=1&auth={credential}")).Dispose();
                 (await http.PutAsync($"/db/users/x.json?auth={credential}", new StringContent("{bad json"))).Dispose();
             }
             Assert.NotEmpty(capture.Lines);

@@ -25,6 +25,9 @@ public static class InGameScreen
     public const float HandCardSide = 136;
     public const float SlotSide = 270;
 
+    /// <summary>Side of the enlarged copy of the hand card under the pointer.</summary>
+    public const float HandZoomSide = 320;
+
     public static InGameView Build(SceneContext ctx)
     {
         var layer = MenuLayers.Create(ctx.Canvas, MenuNames.InGameMenu, ctx.Pictures.Table);
@@ -111,7 +114,18 @@ public static class InGameScreen
             card.AddComponent(new TableTag { tag = TableTag.MyCards });
             card.SetActive(false);
         }
-        return new HandView(hand, layout, cards);
+        return new HandView(hand, layout, cards, Zoom(layer));
+    }
+
+    /// <summary>The enlarged copy of the hand card under the pointer, drawn over the table; never a hit target.</summary>
+    private static Image Zoom(SceneObject layer)
+    {
+        var obj = Ui.Centered("CardZoom", layer, Vector2.Zero, Vector2.Zero, new Vector2(HandZoomSide, HandZoomSide));
+        var image = CardViews.Meme(obj, null);
+        image.Shadow = Ui.SoftShadow(16, 34);
+        image.RaycastTarget = false;
+        obj.SetActive(false);
+        return image;
     }
 
     private static SceneObject LoadingLayer(SceneObject layer)

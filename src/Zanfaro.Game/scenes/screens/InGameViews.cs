@@ -8,8 +8,8 @@ namespace Zanfaro.Game.Scenes.Screens;
 /// <summary>The situation strip: its layout, the template the round's cards are made from, and the round label.</summary>
 public sealed record SituationStripView(SceneObject Strip, HorizontalLayoutGroup Layout, SituationCardView Template, Text RoundLabel);
 
-/// <summary>The hand of the local player: its layout and the card positions.</summary>
-public sealed record HandView(SceneObject Hand, HorizontalLayoutGroup Layout, Image[] Cards);
+/// <summary>The hand of the local player: its layout, the card positions and the enlarged copy of the card under the pointer.</summary>
+public sealed record HandView(SceneObject Hand, HorizontalLayoutGroup Layout, Image[] Cards, Image Zoom);
 
 /// <summary>The rating panel: the star panel (with the rated seat's name), and what shows while it is closed.</summary>
 public sealed record RatingPanelView(SceneObject Root, SceneObject StarPanel, Text UserName, StarRowView Stars, SceneObject MessageItem);

@@ -4,6 +4,9 @@ namespace Zanfaro.Game.Services.CloudRecord;
 public static class RecordPaths
 {
     public const string Users = "users";
+
+    /// <summary>The public board: the server copies the shown children of every record here.</summary>
+    public const string Leaderboard = "leaderboard";
     public const string Username = "username";
     public const string Email = "email";
     public const string ProfileImage = "profileImage";

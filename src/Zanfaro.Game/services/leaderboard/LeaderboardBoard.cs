@@ -3,6 +3,7 @@ using System.Globalization;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Services.CloudRecord;
+using Zanfaro.Game.Services.Startup;
 using Zanfaro.Game.Services.Views;
 
 namespace Zanfaro.Game.Services.Leaderboard;
@@ -74,7 +75,7 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
             ShowFailureWhenEmpty();
             yield break;
         }
-        var task = tree.Child(RecordPaths.Users).OrderByChild(RecordPaths.Rating).GetValueAsync();
+        var task = tree.Child(RecordPaths.Leaderboard).OrderByChild(RecordPaths.Rating).GetValueAsync();
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -97,7 +98,13 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
             }
             yield return new WaitUntil(() => content.Children.Count == 0);
         }
-        var listed = LeaderboardRows.Listed(task.Result.Children.Select(c => (c.Key ?? "", c.ChildTexts())));
+        var records = task.Result.Children.Select(c => (c.Key ?? "", c.ChildTexts()));
+        if (owner.ProfileLoaded && FirebaseDependencyCheck.Instance.user is { } self)
+        {
+            // the server copies a saved record to the board a moment after the save: show the fresh values at once
+            records = LeaderboardRows.WithOwnRecord(records, self.UserId, UserDataManager.Instance.userData);
+        }
+        var listed = LeaderboardRows.Listed(records);
         owner.usersCount = listed.Count;
         owner.pagesCount = LeaderboardRows.PagesFor(listed.Count, owner.pagesLimit);
         // a kept page that the board no longer reaches (fewer players than before) shows the last one

@@ -1,3 +1,4 @@
+using Zanfaro.Game.Match;
 using Zanfaro.Game.Services.CloudRecord;
 
 namespace Zanfaro.Game.Services.Leaderboard;
@@ -31,6 +32,41 @@ public static class LeaderboardRows
         listed.Sort((a, b) => b.Rating != a.Rating ? b.Rating.CompareTo(a.Rating) : CompareKeys(b.Key, a.Key));
         return listed;
     }
+
+    /// <summary>The records with the player's own row holding their profile's values (added when it is not there yet).</summary>
+    public static IEnumerable<(string Key, IReadOnlyDictionary<string, string?> Children)> WithOwnRecord(
+        IEnumerable<(string Key, IReadOnlyDictionary<string, string?> Children)> records, string uid, CustomUser profile)
+    {
+        var found = false;
+        foreach (var (key, children) in records)
+        {
+            if (key == uid)
+            {
+                found = true;
+                yield return (key, Own(children, profile));
+            }
+            else
+            {
+                yield return (key, children);
+            }
+        }
+        if (!found)
+        {
+            yield return (uid, Own(new Dictionary<string, string?>(), profile));
+        }
+    }
+
+    private static Dictionary<string, string?> Own(IReadOnlyDictionary<string, string?> stored, CustomUser profile) =>
+        new(stored)
+        {
+            [RecordPaths.Username] = profile.userName,
+            [RecordPaths.Rating] = Text(profile.rating),
+            [RecordPaths.GamesPlayed] = Text(profile.gamesPlayed),
+            [RecordPaths.Money] = Text(profile.money),
+            [RecordPaths.Verified] = Text(profile.verifiedState),
+        };
+
+    private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Pages needed for the listed records; at least one.</summary>
     public static int PagesFor(int usersCount, int pagesLimit) =>

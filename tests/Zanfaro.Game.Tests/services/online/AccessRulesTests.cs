@@ -41,6 +41,7 @@ public sealed class AccessRulesTests
         { "allSituations/{me}/lastSituation/id", "\"" + Stamp + "\"", true },
         { "allSituations/{other}/lastSituation/id", "\"" + Stamp + "\"", false },
         { "allVerifiedSituations/" + Stamp, Situation(Stamp, 0), false },
+        { "leaderboard/{me}/rating", "100000", false },
     };
 
     [Theory]
@@ -69,13 +70,42 @@ public sealed class AccessRulesTests
         });
         var root = me.Cloud.Database.RootReference;
 
-        Assert.True(Allowed(() => root.Child("users").OrderByChild("rating").GetValueAsync()));
+        Assert.True(Allowed(() => root.Child("leaderboard").OrderByChild("rating").GetValueAsync()));
+        Assert.True(Allowed(() => root.Child("users").Child(me.Uid).GetValueAsync()));
+        Assert.False(Allowed(() => root.Child("users").Child(other.Uid).GetValueAsync()));
+        Assert.False(Allowed(() => root.Child("users").OrderByChild("rating").GetValueAsync()));
         Assert.True(Allowed(() => root.Child("allVerifiedSituations").OrderByChild("uploadedTime").GetValueAsync()));
         Assert.True(Allowed(() => root.Child("allSituations").Child(me.Uid).GetValueAsync()));
         Assert.False(Allowed(() => root.Child("allSituations").Child(other.Uid).GetValueAsync()));
         Assert.False(Allowed(() => root.Child("allSituations").GetValueAsync()));
 
         me.Cloud.Auth.SignOut();
-        Assert.False(Allowed(() => root.Child("users").GetValueAsync()));
+        Assert.False(Allowed(() => root.Child("leaderboard").GetValueAsync()));
+    }
+
+    [Fact]
+    public void The_board_holds_what_it_shows_of_each_record_and_nothing_private()
+    {
+        using var server = OnlineServer.Start();
+        using var other = OnlineGame.SignedInGuest(server);
+        using var me = OnlineGame.SignedInGuest(server);
+        server.Seed(new JsonObject
+        {
+            [$"users/{other.Uid}/email"] = "private@example.com",
+            [$"users/{other.Uid}/diamonds"] = 77,
+            [$"users/{other.Uid}/rating"] = 321,
+            [$"users/{other.Uid}/verified"] = 1,
+        });
+
+        var row = (JsonObject)JsonNode.Parse(Task.Run(() => me.Cloud.Database.RootReference.Child("leaderboard").Child(other.Uid).GetValueAsync()).GetAwaiter().GetResult().GetRawJsonValue())!;
+        Assert.Equal(321L, (long)row["rating"]!);
+        Assert.Equal(1L, (long)row["verified"]!);
+        Assert.Equal((string)server.Read($"users/{other.Uid}/username")!, (string)row["username"]!);
+        Assert.False(row.ContainsKey("email"));
+        Assert.False(row.ContainsKey("diamonds"));
+
+        // a deleted record leaves the board
+        server.Seed(new JsonObject { [$"users/{other.Uid}"] = null });
+        Assert.Null(server.Read($"leaderboard/{other.Uid}"));
     }
 }

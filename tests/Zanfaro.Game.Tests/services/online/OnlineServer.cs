@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zanfaro.Server.Database;
 using Zanfaro.Server.Database.Paths;
 using Zanfaro.Server.Database.Queries;
+using Zanfaro.Server.App;
 using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Hosting.Commands;
 using Zanfaro.Server.Messaging;
@@ -79,6 +80,21 @@ public sealed class OnlineServer : IDisposable
         var database = Host.Services.GetRequiredService<IRealtimeDatabase>();
         var result = Task.Run(() => database.UpdateAsync(DatabaseCaller.Admin, DatabasePath.Root, updates, CancellationToken.None)).GetAwaiter().GetResult();
         Assert.True(result.Ok, result.Error);
+        WaitForBoardRows(updates.Select(u => u.Key.Split('/')).Where(p => p.Length >= 2 && p[0] == LeaderboardProjection.RecordsPath).Select(p => p[1]));
+    }
+
+    /// <summary>Waits until the server's upkeep has copied these players' records to the board.</summary>
+    public void WaitForBoardRows(IEnumerable<string> uids)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var uid in uids.Distinct())
+        {
+            while (!JsonNode.DeepEquals(LeaderboardProjection.Of(Read($"{LeaderboardProjection.RecordsPath}/{uid}")), Read($"{LeaderboardProjection.BoardPath}/{uid}")))
+            {
+                Assert.True(clock.Elapsed < OnlineGame.ServerPatience, $"The board row of {uid} did not follow its record.");
+                Thread.Sleep(5);
+            }
+        }
     }
 
     public JsonNode? Read(string path)
