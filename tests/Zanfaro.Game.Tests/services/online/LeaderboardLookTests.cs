@@ -68,8 +68,8 @@ public sealed class LeaderboardLookTests
     [Fact]
     public void A_board_that_lists_nobody_says_so_in_the_interface_language()
     {
-        // reads are allowed but the player's own record cannot be written, so nobody is listed
-        using var server = OnlineServer.StartWithRules("""{"rules": {"users": {".read": "auth != null", ".indexOn": ["rating"]}}}""");
+        // the board can be read, but the player's own record can be neither read nor written, so nobody is listed
+        using var server = OnlineServer.StartWithRules("""{"rules": {"leaderboard": {".read": "auth != null", ".indexOn": ["rating"]}}}""");
         using var game = new OnlineGame(server, prefs => prefs.SetInt(Utils.LOGGED, Utils.Anonymous));
         game.RunUntil(() => game.Startup.user is not null, "the guest sign-in");
 
