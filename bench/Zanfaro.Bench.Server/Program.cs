@@ -3,6 +3,15 @@ using Zanfaro.Bench.Server;
 
 // Realtime database on loopback against a local Redis as the reference. Run in Release:
 //   bash bench/setup-redis.sh && dotnet run -c Release --project bench/Zanfaro.Bench.Server
+// The fuzz campaign instead (exit code 1 when any answer is 500 or more, or missing):
+//   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- fuzz [requests per family] [seed] [parallel]
+if (args.Length > 0 && args[0] == "fuzz")
+{
+    int Argument(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
+    var faults = await FuzzBench.RunAsync(Argument(1, 10_000), Argument(2, 20261224), Argument(3, 16));
+    return faults == 0 ? 0 : 1;
+}
+
 var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 4);
 var rows = new List<(string Measure, double Ours, double Redis, string Unit)>();
 
@@ -42,6 +51,8 @@ foreach (var (measure, ours, redis, unit) in rows)
     var ratio = double.IsNaN(redis) || redis == 0 ? "" : (ours / redis).ToString("0.00", CultureInfo.InvariantCulture);
     Console.WriteLine($"{measure,-56} {Format(ours, unit),12} {Format(redis, unit),12} {ratio,8}");
 }
+
+return 0;
 
 static string Format(double value, string unit) =>
     double.IsNaN(value) ? "-" : value.ToString(value >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture) + " " + unit;

@@ -34,16 +34,24 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync()
+    public const string OpenDatabase = "{\"rules\":{\".read\":true,\".write\":true}}";
+
+    /// <param name="rulesJson">The access rules; null for the rules bundled into the server.</param>
+    public static async Task<ServerProcess> StartAsync(string? rulesJson = OpenDatabase)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanfaro-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var rules = Path.Combine(folder, "rules.json");
-        await File.WriteAllTextAsync(rules, "{\"rules\":{\".read\":true,\".write\":true}}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll"), "serve", "--data", Path.Combine(folder, "data"), "--port", "0", "--rules", rules })
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll"), "serve", "--data", Path.Combine(folder, "data"), "--port", "0" })
         {
             start.ArgumentList.Add(argument);
+        }
+        if (rulesJson is not null)
+        {
+            var rules = Path.Combine(folder, "rules.json");
+            await File.WriteAllTextAsync(rules, rulesJson);
+            start.ArgumentList.Add("--rules");
+            start.ArgumentList.Add(rules);
         }
         start.Environment["ZANFARO_MaxStreamsPerConnection"] = "20000";
         var process = Process.Start(start)!;

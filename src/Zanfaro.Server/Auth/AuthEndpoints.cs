@@ -24,10 +24,10 @@ public static class AuthEndpoints
 
     private static async Task<IResult> AccountsAsync(string method, HttpContext context, AuthService auth, EmailActions mails, PhoneSignIn phones, AuthResponses responses)
     {
-        var body = await ReadJsonAsync(context.Request);
-        if (body is null)
+        var read = await ReadJsonAsync(context.Request);
+        if (read.Value is not { } body)
         {
-            return Error(AuthErrors.InvalidRequest("the body must be a JSON object"));
+            return Error(AuthErrors.InvalidRequest(read.Fault ?? RequestJson.NotAnObject));
         }
         var ct = context.RequestAborted;
         var address = context.Connection.RemoteIpAddress?.ToString();
@@ -92,12 +92,20 @@ public static class AuthEndpoints
         string? grantType, refreshToken;
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            var read = await RequestForm.ReadAsync(context.Request, (int)MaxBodyBytes, context.RequestAborted);
+            if (read.Value is not { } form)
+            {
+                return Error(AuthErrors.InvalidRequest(read.Fault!));
+            }
             (grantType, refreshToken) = (form["grant_type"].FirstOrDefault(), form["refresh_token"].FirstOrDefault());
         }
         else
         {
-            var body = await ReadJsonAsync(context.Request) ?? [];
+            var read = await ReadJsonAsync(context.Request);
+            if (read.Value is not { } body)
+            {
+                return Error(AuthErrors.InvalidRequest(read.Fault ?? RequestJson.NotAnObject));
+            }
             (grantType, refreshToken) = (Text(body, "grant_type") ?? Text(body, "grantType"), Text(body, "refresh_token") ?? Text(body, "refreshToken"));
         }
         return Answer(sessions.Refresh(grantType, refreshToken), responses.Refresh);
@@ -120,10 +128,10 @@ public static class AuthEndpoints
         return Results.Json(body, statusCode: error.Status);
     }
 
-    private static Task<JsonObject?> ReadJsonAsync(HttpRequest request) =>
+    private static Task<RequestJsonResult> ReadJsonAsync(HttpRequest request) =>
         request.ContentLength > MaxBodyBytes
-            ? Task.FromResult<JsonObject?>(null)
-            : RequestJson.ReadObjectAsync(request.Body, MaxBodyBytes, emptyIsObject: true, request.HttpContext.RequestAborted);
+            ? Task.FromResult(new RequestJsonResult(null, RequestJson.TooLarge))
+            : RequestJson.ReadAsync(request.Body, MaxBodyBytes, emptyIsObject: true, request.HttpContext.RequestAborted);
 
     private static string? Text(JsonObject body, string name) =>
         body[name]?.GetValueKind() == JsonValueKind.String ? (string?)body[name] : null;

@@ -35,13 +35,17 @@ public static class FunctionEndpoints
             }
             auth = check.Identity;
         }
+        var read = await ReadBodyAsync(context.Request);
+        if (read.Value is null && read.Fault != RequestJson.NotAnObject)
+        {
+            return Error(FunctionErrorCode.InvalidArgument, "The body is not valid: " + read.Fault + ".");
+        }
         var function = registry.Find(name);
         if (function is null)
         {
             return Error(FunctionErrorCode.NotFound, $"There is no function named '{name}'.");
         }
-        var body = await ReadBodyAsync(context.Request);
-        if (body is null || !body.TryGetPropertyValue("data", out var data))
+        if (read.Value is not { } body || !body.TryGetPropertyValue("data", out var data))
         {
             return Error(FunctionErrorCode.InvalidArgument, "The body must be a JSON object with a 'data' field.");
         }
@@ -77,8 +81,8 @@ public static class FunctionEndpoints
         return Results.Json(new JsonObject { ["error"] = error }, statusCode: http);
     }
 
-    private static Task<JsonObject?> ReadBodyAsync(HttpRequest request) =>
+    private static Task<RequestJsonResult> ReadBodyAsync(HttpRequest request) =>
         request.ContentLength > MaxBodyBytes
-            ? Task.FromResult<JsonObject?>(null)
-            : RequestJson.ReadObjectAsync(request.Body, MaxBodyBytes, emptyIsObject: false, request.HttpContext.RequestAborted);
+            ? Task.FromResult(new RequestJsonResult(null, RequestJson.TooLarge))
+            : RequestJson.ReadAsync(request.Body, MaxBodyBytes, emptyIsObject: false, request.HttpContext.RequestAborted);
 }

@@ -35,7 +35,9 @@ public sealed class DeliveryStream(HttpContext context, string token, MessagingS
         using var attached = broker.Attach(hash, this);
         try
         {
-            await response.Body.FlushAsync(stop.Token);
+            // the headers go out even when a newer stream replaces this one meanwhile: cancelling this first
+            // flush would abort the connection instead of ending the answer
+            await response.Body.FlushAsync(CancellationToken.None).WaitAsync(context.RequestAborted);
             Task? wake = null;
             while (!stop.IsCancellationRequested)
             {

@@ -1,6 +1,9 @@
 namespace Zanfaro.Server.Storage;
 
-/// <summary>A stored object's metadata; its bytes are the blob file <see cref="BlobId"/>. Times in ms since 1970.</summary>
+/// <summary>
+/// A stored object's metadata; its bytes are the blob file <see cref="BlobId"/>. Times in ms since 1970.
+/// <see cref="Owner"/> is the account that uploaded it (null for objects stored before owners were kept, or by the server).
+/// </summary>
 public sealed record ObjectRecord(
     string Bucket,
     string Name,
@@ -12,7 +15,8 @@ public sealed record ObjectRecord(
     long Metageneration,
     long TimeCreated,
     long Updated,
-    string DownloadTokens);
+    string DownloadTokens,
+    string? Owner = null);
 
 /// <summary>The metadata a client may set.</summary>
 public sealed record ObjectFields(

@@ -4,10 +4,28 @@ using static Zanfaro.Server.LocalData.SqliteDatabaseFile;
 
 namespace Zanfaro.Server.Storage;
 
-/// <summary>Object metadata and download tokens in SQLite.</summary>
-public sealed class ObjectStore(SqliteDatabaseFile db)
+/// <summary>Object metadata, owners and download tokens in SQLite.</summary>
+public sealed class ObjectStore
 {
-    private const string Columns = "bucket, name, blob_id, size, content_type, cache_control, content_disposition, content_encoding, content_language, metadata, md5, generation, metageneration, created_at, updated_at, download_tokens";
+    private const string Columns = "bucket, name, blob_id, size, content_type, cache_control, content_disposition, content_encoding, content_language, metadata, md5, generation, metageneration, created_at, updated_at, download_tokens, owner";
+
+    private readonly SqliteDatabaseFile db;
+
+    public ObjectStore(SqliteDatabaseFile db)
+    {
+        this.db = db;
+        // objects stored before owners were kept get the column, empty
+        db.Write((c, t) =>
+        {
+            using var find = Command(c, t, "SELECT COUNT(*) FROM pragma_table_info('objects') WHERE name = 'owner'");
+            if ((long)find.ExecuteScalar()! == 0)
+            {
+                using var add = Command(c, t, "ALTER TABLE objects ADD COLUMN owner TEXT");
+                add.ExecuteNonQuery();
+            }
+            return true;
+        });
+    }
 
     public ObjectRecord? Get(string bucket, string name) => db.Read(c =>
     {
@@ -16,21 +34,34 @@ public sealed class ObjectStore(SqliteDatabaseFile db)
         return reader.Read() ? Read(reader) : null;
     });
 
-    /// <summary>Stores the object, replacing any earlier one; answers the blob id the earlier one used.</summary>
-    public string? Put(ObjectRecord record) => db.Write((c, t) =>
+    /// <summary>
+    /// Stores the object if the name still holds the generation <paramref name="expectedGeneration"/> (null: no
+    /// object). Answers whether it was stored and the blob id of the object it replaced.
+    /// </summary>
+    public (bool Stored, string? ReplacedBlob) Put(ObjectRecord record, long? expectedGeneration) => db.Write((c, t) =>
     {
-        string? previous;
-        using (var find = Command(c, t, "SELECT blob_id FROM objects WHERE bucket = $b AND name = $n", ("$b", record.Bucket), ("$n", record.Name)))
+        string? previous = null;
+        long? generation = null;
+        using (var find = Command(c, t, "SELECT blob_id, generation FROM objects WHERE bucket = $b AND name = $n", ("$b", record.Bucket), ("$n", record.Name)))
+        using (var reader = find.ExecuteReader())
         {
-            previous = find.ExecuteScalar() as string;
+            if (reader.Read())
+            {
+                (previous, generation) = (reader.GetString(0), reader.GetInt64(1));
+            }
         }
-        using var command = Command(c, t, $"INSERT OR REPLACE INTO objects({Columns}) VALUES($b, $n, $blob, $size, $ct, $cc, $cd, $ce, $cl, $md, $md5, $gen, $mgen, $ca, $ua, $dt)",
+        if (generation != expectedGeneration)
+        {
+            return (false, null);
+        }
+        using var command = Command(c, t, $"INSERT OR REPLACE INTO objects({Columns}) VALUES($b, $n, $blob, $size, $ct, $cc, $cd, $ce, $cl, $md, $md5, $gen, $mgen, $ca, $ua, $dt, $owner)",
             ("$b", record.Bucket), ("$n", record.Name), ("$blob", record.BlobId), ("$size", record.Size), ("$ct", record.Fields.ContentType),
             ("$cc", record.Fields.CacheControl), ("$cd", record.Fields.ContentDisposition), ("$ce", record.Fields.ContentEncoding),
             ("$cl", record.Fields.ContentLanguage), ("$md", ObjectFieldsJson.CustomToText(record.Fields.Custom)), ("$md5", record.Md5Hash),
-            ("$gen", record.Generation), ("$mgen", record.Metageneration), ("$ca", record.TimeCreated), ("$ua", record.Updated), ("$dt", record.DownloadTokens));
+            ("$gen", record.Generation), ("$mgen", record.Metageneration), ("$ca", record.TimeCreated), ("$ua", record.Updated), ("$dt", record.DownloadTokens),
+            ("$owner", record.Owner));
         command.ExecuteNonQuery();
-        return previous;
+        return (true, previous);
     });
 
     /// <summary>Replaces the client-set metadata if the object is still the same generation.</summary>
@@ -43,10 +74,10 @@ public sealed class ObjectStore(SqliteDatabaseFile db)
         return command.ExecuteNonQuery() > 0;
     });
 
-    /// <summary>Removes the object; answers its blob id, or null when there was none.</summary>
-    public string? Delete(string bucket, string name) => db.Write((c, t) =>
+    /// <summary>Removes the object if it is still the generation <paramref name="generation"/>; answers its blob id, or null when it was not removed.</summary>
+    public string? Delete(string bucket, string name, long generation) => db.Write((c, t) =>
     {
-        using var command = Command(c, t, "DELETE FROM objects WHERE bucket = $b AND name = $n RETURNING blob_id", ("$b", bucket), ("$n", name));
+        using var command = Command(c, t, "DELETE FROM objects WHERE bucket = $b AND name = $n AND generation = $gen RETURNING blob_id", ("$b", bucket), ("$n", name), ("$gen", generation));
         return command.ExecuteScalar() as string;
     });
 
@@ -55,6 +86,6 @@ public sealed class ObjectStore(SqliteDatabaseFile db)
         string? Text(int i) => r.IsDBNull(i) ? null : r.GetString(i);
         var fields = new ObjectFields(r.GetString(4), Text(5), Text(6), Text(7), Text(8), ObjectFieldsJson.CustomFromText(r.GetString(9)));
         return new ObjectRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), fields, r.GetString(10), r.GetInt64(11),
-            r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetString(15));
+            r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetString(15), Text(16));
     }
 }

@@ -48,10 +48,10 @@ public static class StorageEndpoints
                 {
                     return Error(StorageError.BadRequest("A resumable upload begins with the command 'start'."));
                 }
-                var body = await ReadJsonAsync(request);
-                if (body is null)
+                var read = await ReadJsonAsync(request.Body);
+                if (read.Value is not { } body)
                 {
-                    return Error(StorageError.BadRequest("The metadata must be a JSON object."));
+                    return Error(MetadataFault(read));
                 }
                 name ??= Text(body, "name");
                 if (name is null)
@@ -96,10 +96,10 @@ public static class StorageEndpoints
             {
                 return Error(StorageError.BadRequest("The multipart body has no metadata part."));
             }
-            var metadata = await ReadJsonAsync(metadataPart.Body);
-            if (metadata is null)
+            var read = await ReadJsonAsync(metadataPart.Body);
+            if (read.Value is not { } metadata)
             {
-                return Error(StorageError.BadRequest("The metadata part must be a JSON object."));
+                return Error(MetadataFault(read));
             }
             var contentPart = await reader.ReadNextSectionAsync(context.RequestAborted);
             if (contentPart is null)
@@ -190,15 +190,17 @@ public static class StorageEndpoints
         }
         var (record, content) = download.Value;
         var headers = context.Response.Headers;
-        if (record.Fields.CacheControl is { } cacheControl)
+        var contentType = ObjectHeaders.ContentType(record.Fields);
+        headers.XContentTypeOptions = "nosniff";
+        if (ObjectHeaders.CacheControl(record.Fields) is { } cacheControl)
         {
             headers.CacheControl = cacheControl;
         }
-        if (record.Fields.ContentDisposition is { } disposition)
+        if (ObjectHeaders.Disposition(record.Fields, contentType) is { } disposition)
         {
             headers.ContentDisposition = disposition;
         }
-        return Results.Stream(content, record.Fields.ContentType, enableRangeProcessing: true,
+        return Results.Stream(content, contentType, enableRangeProcessing: true,
             lastModified: DateTimeOffset.FromUnixTimeMilliseconds(record.Updated),
             entityTag: new EntityTagHeaderValue("\"" + record.Generation.ToString(CultureInfo.InvariantCulture) + "\""));
     }
@@ -209,10 +211,10 @@ public static class StorageEndpoints
         {
             return Error(StorageError.Unauthenticated);
         }
-        var changes = await ReadJsonAsync(context.Request);
-        if (changes is null)
+        var read = await ReadJsonAsync(context.Request.Body);
+        if (read.Value is not { } changes)
         {
-            return Error(StorageError.BadRequest("The metadata must be a JSON object."));
+            return Error(MetadataFault(read));
         }
         var updated = storage.UpdateMetadata(bucket, ObjectName(context), changes, auth);
         return updated.Ok ? Results.Json(StorageJson.Metadata(updated.Value)) : Error(updated.Error);
@@ -257,9 +259,11 @@ public static class StorageEndpoints
 
     private static IResult Error(StorageError error) => Results.Json(StorageJson.Error(error), statusCode: error.Status);
 
-    private static Task<JsonObject?> ReadJsonAsync(HttpRequest request) => ReadJsonAsync(request.Body);
+    private static Task<RequestJsonResult> ReadJsonAsync(Stream body) => RequestJson.ReadAsync(body, MaxJsonBytes, emptyIsObject: true, CancellationToken.None);
 
-    private static Task<JsonObject?> ReadJsonAsync(Stream body) => RequestJson.ReadObjectAsync(body, MaxJsonBytes, emptyIsObject: true, CancellationToken.None);
+    private static StorageError MetadataFault(RequestJsonResult read) => read.Fault == RequestJson.NotAnObject
+        ? StorageError.BadRequest("The metadata must be a JSON object.")
+        : StorageError.BadRequest("The metadata is not valid: " + read.Fault + ".");
 
     private static string? Text(JsonObject body, string name) =>
         body[name]?.GetValueKind() == JsonValueKind.String ? (string?)body[name] : null;

@@ -13,8 +13,11 @@ public enum StorageOperation
     Delete,
 }
 
-/// <summary>One request to check: who does what to which object, and for writes the new size and type.</summary>
-public sealed record StorageAccess(StorageOperation Operation, string Name, AuthIdentity? Auth, long? Size = null, string? ContentType = null);
+/// <summary>
+/// One request to check: who does what to which object, for writes the new size and type, and the object
+/// stored under the name now (null when there is none).
+/// </summary>
+public sealed record StorageAccess(StorageOperation Operation, string Name, AuthIdentity? Auth, long? Size = null, string? ContentType = null, ObjectRecord? Existing = null);
 
 /// <summary>
 /// The "storage" section of the rules file: a tree of path segments (<c>$name</c> matches any
@@ -55,7 +58,8 @@ public sealed class StorageRules
         var depth = 0;
         while (true)
         {
-            var scope = new RuleScope(access.Auth, variables, time.GetUtcNow().ToUnixTimeMilliseconds(), access.Size, access.ContentType);
+            var scope = new RuleScope(access.Auth, variables, time.GetUtcNow().ToUnixTimeMilliseconds(), access.Size, access.ContentType,
+                access.Existing, access.Operation == StorageOperation.Write);
             var condition = access.Operation == StorageOperation.Read ? node.Read : node.Write;
             granted = granted || (condition?.Holds(scope) ?? false);
             if (access.Operation == StorageOperation.Write && !WithinLimits(node, access))

@@ -14,6 +14,11 @@ public sealed class StorageService(
     TimeProvider time,
     ILogger<StorageService> logger)
 {
+    // a write that loses the race for a name checks the rules again against the new object, a few times
+    private const int ConflictAttempts = 3;
+
+    private static StorageError ChangedMeanwhile => new(409, "The object changed meanwhile.");
+
     public StorageError? CheckName(string bucket, string name) =>
         !ObjectNames.IsValidBucket(bucket) ? StorageError.BadRequest("Invalid bucket name.")
         : !ObjectNames.IsValidName(name) ? StorageError.BadRequest("Invalid object name.")
@@ -22,7 +27,7 @@ public sealed class StorageService(
     /// <summary>Stores the bytes of <paramref name="body"/> as the object in one request.</summary>
     public async Task<StorageResult<ObjectRecord>> UploadAsync(string bucket, string name, ObjectFields fields, Stream body, long? declaredSize, AuthIdentity? auth, CancellationToken cancellationToken)
     {
-        if (CheckName(bucket, name) is { } bad)
+        if ((CheckName(bucket, name) ?? ObjectHeaders.Check(fields)) is { } bad)
         {
             return bad;
         }
@@ -30,7 +35,7 @@ public sealed class StorageService(
         {
             return StorageError.TooLarge(options.MaxObjectBytes);
         }
-        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, declaredSize ?? 0, fields.ContentType)))
+        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, declaredSize ?? 0, fields.ContentType, objects.Get(bucket, name))))
         {
             return StorageError.PermissionDenied;
         }
@@ -47,7 +52,7 @@ public sealed class StorageService(
     /// <summary>Opens a resumable upload; answers the upload id the client sends its chunks to.</summary>
     public StorageResult<string> StartResumable(string bucket, string name, ObjectFields fields, long? declaredSize, AuthIdentity? auth)
     {
-        if (CheckName(bucket, name) is { } bad)
+        if ((CheckName(bucket, name) ?? ObjectHeaders.Check(fields)) is { } bad)
         {
             return bad;
         }
@@ -55,7 +60,7 @@ public sealed class StorageService(
         {
             return StorageError.TooLarge(options.MaxObjectBytes);
         }
-        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, declaredSize ?? 0, fields.ContentType)))
+        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, declaredSize ?? 0, fields.ContentType, objects.Get(bucket, name))))
         {
             return StorageError.PermissionDenied;
         }
@@ -123,11 +128,12 @@ public sealed class StorageService(
         {
             return bad;
         }
-        if (!rules.Allows(new StorageAccess(StorageOperation.Read, name, auth)))
+        var record = objects.Get(bucket, name);
+        if (!rules.Allows(new StorageAccess(StorageOperation.Read, name, auth, Existing: record)))
         {
             return StorageError.PermissionDenied;
         }
-        return objects.Get(bucket, name) is { } record ? record : StorageError.NotFound;
+        return record is null ? StorageError.NotFound : record;
     }
 
     /// <summary>Opens the bytes for a download allowed by a download token or the read rules.</summary>
@@ -140,7 +146,7 @@ public sealed class StorageService(
         var record = objects.Get(bucket, name);
         var byToken = downloadToken is not null && record is not null
             && record.DownloadTokens.Split(',').Any(token => SecretCompare.Equal(token, downloadToken));
-        if (!byToken && !rules.Allows(new StorageAccess(StorageOperation.Read, name, auth)))
+        if (!byToken && !rules.Allows(new StorageAccess(StorageOperation.Read, name, auth, Existing: record)))
         {
             return StorageError.PermissionDenied;
         }
@@ -167,7 +173,11 @@ public sealed class StorageService(
         }
         var record = objects.Get(bucket, name);
         var fields = ObjectFieldsJson.Apply(record?.Fields ?? ObjectFields.Default, changes);
-        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, record?.Size ?? 0, fields.ContentType)))
+        if (ObjectHeaders.Check(fields) is { } badField)
+        {
+            return badField;
+        }
+        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, record?.Size ?? 0, fields.ContentType, record)))
         {
             return StorageError.PermissionDenied;
         }
@@ -178,7 +188,7 @@ public sealed class StorageService(
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (!objects.UpdateFields(record, fields, now))
         {
-            return new StorageError(409, "The object changed meanwhile.");
+            return ChangedMeanwhile;
         }
         return objects.Get(bucket, name) is { } updated ? updated : StorageError.NotFound;
     }
@@ -189,17 +199,25 @@ public sealed class StorageService(
         {
             return bad;
         }
-        if (!rules.Allows(new StorageAccess(StorageOperation.Delete, name, auth)))
+        for (var attempt = 0; attempt < ConflictAttempts; attempt++)
         {
-            return StorageError.PermissionDenied;
+            var record = objects.Get(bucket, name);
+            if (!rules.Allows(new StorageAccess(StorageOperation.Delete, name, auth, Existing: record)))
+            {
+                return StorageError.PermissionDenied;
+            }
+            if (record is null)
+            {
+                return StorageError.NotFound;
+            }
+            // removed only if it is still the object the rules saw
+            if (objects.Delete(bucket, name, record.Generation) is { } blobId)
+            {
+                blobs.Delete(blobId);
+                return true;
+            }
         }
-        var blobId = objects.Delete(bucket, name);
-        if (blobId is null)
-        {
-            return StorageError.NotFound;
-        }
-        blobs.Delete(blobId);
-        return true;
+        return ChangedMeanwhile;
     }
 
     private StorageResult<UploadSession> Session(string uploadId, AuthIdentity? auth)
@@ -214,20 +232,31 @@ public sealed class StorageService(
 
     private StorageResult<ObjectRecord> Commit(string bucket, string name, ObjectFields fields, string blobId, long size, AuthIdentity? auth)
     {
-        // The real size is known only now: the rules see it before the object becomes visible.
-        if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, size, fields.ContentType)))
+        var md5 = blobs.Md5Base64(blobId);
+        for (var attempt = 0; attempt < ConflictAttempts; attempt++)
         {
-            blobs.Delete(blobId);
-            return StorageError.PermissionDenied;
+            // The real size is known only now: the rules see it, and the object it replaces, before it becomes visible.
+            var previous = objects.Get(bucket, name);
+            if (!rules.Allows(new StorageAccess(StorageOperation.Write, name, auth, size, fields.ContentType, previous)))
+            {
+                blobs.Delete(blobId);
+                return StorageError.PermissionDenied;
+            }
+            var now = time.GetUtcNow();
+            var generation = Math.Max(now.ToUnixTimeMilliseconds() * 1000, (previous?.Generation ?? 0) + 1);
+            var record = new ObjectRecord(bucket, name, blobId, size, fields, md5, generation, 1,
+                now.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), Guid.NewGuid().ToString(), auth?.Uid);
+            // stored only if the name still holds the object the rules saw
+            var (stored, replaced) = objects.Put(record, previous?.Generation);
+            if (stored)
+            {
+                blobs.Delete(replaced);
+                logger.LogInformation("Stored {Size} bytes in bucket {Bucket}", size, bucket);
+                return record;
+            }
         }
-        var now = time.GetUtcNow();
-        var previous = objects.Get(bucket, name);
-        var generation = Math.Max(now.ToUnixTimeMilliseconds() * 1000, (previous?.Generation ?? 0) + 1);
-        var record = new ObjectRecord(bucket, name, blobId, size, fields, blobs.Md5Base64(blobId), generation, 1,
-            now.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), Guid.NewGuid().ToString());
-        blobs.Delete(objects.Put(record));
-        logger.LogInformation("Stored {Size} bytes in bucket {Bucket}", size, bucket);
-        return record;
+        blobs.Delete(blobId);
+        return ChangedMeanwhile;
     }
 }
 

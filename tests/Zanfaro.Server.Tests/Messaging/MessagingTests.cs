@@ -192,4 +192,29 @@ public sealed class MessagingTests : IAsyncLifetime
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_stream_replaced_while_it_opens_still_gets_an_answer()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 }) { BaseAddress = new Uri(server.Origin) };
+        using var app = server.NewApp();
+        var token = await app.Messaging.GetTokenAsync();
+        var resets = 0;
+
+        // many streams of one registration at once: each replaces the one before, often before its headers are out
+        await Parallel.ForEachAsync(Enumerable.Range(0, 1000), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (_, ct) =>
+        {
+            try
+            {
+                using var response = await http.GetAsync($"/messaging/v1/registrations/{token}/stream", HttpCompletionOption.ResponseHeadersRead, ct);
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            }
+            catch (HttpRequestException)
+            {
+                Interlocked.Increment(ref resets);
+            }
+        });
+
+        Assert.Equal(0, resets);
+    }
 }

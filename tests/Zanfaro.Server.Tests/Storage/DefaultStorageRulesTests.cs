@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Hosting;
 using Zanfaro.Server.Storage;
+using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.Storage;
 
@@ -28,6 +29,42 @@ public sealed class DefaultStorageRulesTests
     public void TheBundledRulesGuardTheGamesStorageLayout(string? uid, string operation, string path, long size, string? contentType, bool allowed)
     {
         var access = new StorageAccess(Enum.Parse<StorageOperation>(operation), path, uid is null ? null : User(uid), size, contentType);
+        Assert.Equal(allowed, Rules.Allows(access));
+    }
+
+    private static ObjectRecord Stored(string name, string? owner) =>
+        new(RunningServer.Bucket, name, "blob", 1000, ObjectFields.Default with { ContentType = "image/png" }, "md5", 1, 1, 0, 0, "token", owner);
+
+    [Theory]
+    // caller, operation, path, owner of the object stored there now ("none": no object, "legacy": one without an owner), allowed
+    [InlineData("u1", "Write", "Feeds/Image/a.png", "none", true)]
+    [InlineData("u1", "Write", "Feeds/Image/a.png", "u1", true)]
+    [InlineData("u2", "Write", "Feeds/Image/a.png", "u1", false)]
+    [InlineData("u2", "Delete", "Feeds/Image/a.png", "u1", false)]
+    [InlineData("u1", "Delete", "Feeds/Image/a.png", "u1", true)]
+    [InlineData("u2", "Write", "Feeds/Video/a.mp4", "u1", false)]
+    [InlineData("u2", "Delete", "Feeds/Video/a.mp4", "u1", false)]
+    [InlineData("u2", "Write", "images/a.png", "u1", false)]
+    [InlineData("u2", "Delete", "videos/a.mp4", "u1", false)]
+    [InlineData("u1", "Delete", "videos/a.mp4", "u1", true)]
+    [InlineData("u1", "Write", "Feeds/Image/a.png", "legacy", false)]
+    [InlineData("u1", "Delete", "Feeds/Image/a.png", "legacy", false)]
+    [InlineData("u2", "Read", "Feeds/Image/a.png", "legacy", true)]
+    [InlineData("u2", "Read", "Feeds/Image/a.png", "u1", true)]
+    [InlineData("u1", "Write", "UsersData/u1/Avatar/Image_Origin.jpg", "legacy", true)]
+    [InlineData("u2", "Delete", "UsersData/u1/Avatar/Image_Origin.jpg", "u1", false)]
+    public void Only_the_owner_replaces_or_deletes_an_object_in_the_shared_folders(string uid, string operation, string path, string owner, bool allowed)
+    {
+        var existing = owner switch
+        {
+            "none" => null,
+            "legacy" => Stored(path, null),
+            _ => Stored(path, owner),
+        };
+        var op = Enum.Parse<StorageOperation>(operation);
+        var access = op == StorageOperation.Write
+            ? new StorageAccess(op, path, User(uid), 1000, path.Contains("Video", StringComparison.Ordinal) || path.StartsWith("videos", StringComparison.Ordinal) ? "video/mp4" : "image/png", existing)
+            : new StorageAccess(op, path, User(uid), Existing: existing);
         Assert.Equal(allowed, Rules.Allows(access));
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zanfaro.Server.Database.Paths;
+using Zanfaro.Server.Wire;
 
 namespace Zanfaro.Server.Database.Json;
 
@@ -79,7 +80,7 @@ public static class TreeInput
             var updates = new JsonObject();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                var key = reader.GetString()!;
+                var key = Text(ref reader);
                 reader.Read();
                 updates.Remove(key);
                 updates[key] = ReadValue(ref reader, locationDepth);
@@ -171,7 +172,7 @@ public static class TreeInput
             case JsonTokenType.StartArray:
                 return ReadArray(ref reader, depth);
             case JsonTokenType.String:
-                var text = reader.GetString()!;
+                var text = Text(ref reader);
                 if (text.Length > MaxStringBytes / 3 && Encoding.UTF8.GetByteCount(text) > MaxStringBytes)
                 {
                     throw new TreeInputException("Invalid data; a string is longer than 10 MB.", tooLarge: true);
@@ -204,7 +205,7 @@ public static class TreeInput
         var obj = new JsonObject();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            var key = reader.GetString()!;
+            var key = Text(ref reader);
             reader.Read();
             if (key == ServerValueKey)
             {
@@ -244,6 +245,9 @@ public static class TreeInput
         }
         return obj.Count == 0 ? null : obj;
     }
+
+    private static string Text(ref Utf8JsonReader reader) =>
+        JsonText.TryGetString(ref reader) ?? throw new TreeInputException("Invalid data; " + JsonText.InvalidFault + ".");
 
     private static void CheckChild(string key, int depth)
     {
