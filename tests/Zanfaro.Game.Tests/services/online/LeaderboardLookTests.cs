@@ -12,13 +12,10 @@ namespace Zanfaro.Game.Tests.Services.Online;
 /// <summary>What the board shows around its rows: column heads in every language, the empty and failed states, the page buttons.</summary>
 public sealed class LeaderboardLookTests
 {
-    public static TheoryData<string> Languages => [.. InterfaceLanguages.All.Select(l => l.Code)];
-
     private static readonly string[] HeadNames = ["#", "Player", "Games", "Coins", "Rating"];
 
-    [Theory]
-    [MemberData(nameof(Languages))]
-    public void Column_heads_and_wide_numbers_stay_inside_their_columns_and_apart_in_every_language(string code)
+    [Fact]
+    public void Column_heads_and_wide_numbers_stay_inside_their_columns_and_apart_in_every_language()
     {
         using var server = OnlineServer.Start();
         using var game = OnlineGame.SignedInGuest(server);
@@ -26,26 +23,29 @@ public sealed class LeaderboardLookTests
         {
             ["users/wide"] = new JsonObject { ["username"] = "A rather long player name", ["rating"] = 123456, ["gamesPlayed"] = 99999, ["money"] = 9999999, ["verified"] = 1 },
         });
-        using (game.Focus())
+        foreach (var language in InterfaceLanguages.All)
         {
-            Assert.True(LocalizationManager.Instance.SetLanguage(code));
-        }
-        game.Records.ScoreboardButton();
-        game.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf && game.Records.scoreboardContent!.Children.Count == 2, "the board");
-        game.Host.StepFrame();
-        game.Capture("leaderboard-" + code);
+            using (game.Focus())
+            {
+                Assert.True(LocalizationManager.Instance.SetLanguage(language.Code));
+            }
+            game.Records.ScoreboardButton();
+            game.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf && game.Records.scoreboardContent!.Children.Count == 2, "the board in " + language.Name);
+            game.Host.StepFrame();
+            game.Capture("leaderboard-" + language.Code);
 
-        var heads = game.Records.scoreboardMenu!.Find("Heads")!;
-        var headTexts = HeadNames.Select(n => heads.Find(n)!.GetComponent<Text>()!).ToList();
-        using (game.Focus())
-        {
-            Assert.Equal(LocalizationManager.Instance.Text("coins"), headTexts[3].TextValue);
-        }
-        AssertInsideAndApart(headTexts);
+            var heads = game.Records.scoreboardMenu!.Find("Heads")!;
+            var headTexts = HeadNames.Select(n => heads.Find(n)!.GetComponent<Text>()!).ToList();
+            using (game.Focus())
+            {
+                Assert.Equal(LocalizationManager.Instance.Text("coins"), headTexts[3].TextValue);
+            }
+            AssertInsideAndApart(language.Code, headTexts);
 
-        var wide = game.Records.scoreboardContent!.Children[0].GetComponent<ScoreElement>()!;
-        Assert.Equal("★123456", wide.rating!.TextValue);
-        AssertInsideAndApart([wide.rank!, wide.usernameText!, wide.gamesPlayed!, wide.money!, wide.rating!]);
+            var wide = game.Records.scoreboardContent!.Children[0].GetComponent<ScoreElement>()!;
+            Assert.Equal("★123456", wide.rating!.TextValue);
+            AssertInsideAndApart(language.Code, [wide.rank!, wide.usernameText!, wide.gamesPlayed!, wide.money!, wide.rating!]);
+        }
     }
 
     [Fact]
@@ -111,20 +111,20 @@ public sealed class LeaderboardLookTests
     }
 
     /// <summary>Each text's ink lies inside its own rectangle, and the texts follow each other left to right without touching.</summary>
-    private static void AssertInsideAndApart(IReadOnlyList<Text> texts)
+    private static void AssertInsideAndApart(string language, IReadOnlyList<Text> texts)
     {
         var spans = new List<(float Left, float Right)>();
         foreach (var text in texts)
         {
             var size = text.Transform.Size;
             var layout = text.Layout;
-            Assert.True(layout.Height <= size.Y + 0.5f, $"'{text.TextValue}' is {layout.Height} high in {size.Y}");
+            Assert.True(layout.Height <= size.Y + 0.5f, $"{language}: '{text.TextValue}' is {layout.Height} high in {size.Y}");
             var left = float.MaxValue;
             var right = float.MinValue;
             foreach (var line in layout.Lines)
             {
                 Assert.True(line.Left >= -0.5f && line.Left + line.Width <= size.X + 0.5f,
-                    $"'{text.TextValue}' spans {line.Left}…{line.Left + line.Width} in a column {size.X} wide");
+                    $"{language}: '{text.TextValue}' spans {line.Left}…{line.Left + line.Width} in a column {size.X} wide");
                 var origin = text.BoxOrigin;
                 left = MathF.Min(left, text.Transform.TransformPoint(origin + new Vector2(line.Left, 0)).X);
                 right = MathF.Max(right, text.Transform.TransformPoint(origin + new Vector2(line.Left + line.Width, 0)).X);
@@ -134,7 +134,7 @@ public sealed class LeaderboardLookTests
         for (var i = 1; i < spans.Count; i++)
         {
             Assert.True(spans[i].Left - spans[i - 1].Right >= 6,
-                $"'{texts[i - 1].TextValue}' ends at {spans[i - 1].Right}, '{texts[i].TextValue}' starts at {spans[i].Left}");
+                $"{language}: '{texts[i - 1].TextValue}' ends at {spans[i - 1].Right}, '{texts[i].TextValue}' starts at {spans[i].Left}");
         }
     }
 }

@@ -152,41 +152,41 @@ public sealed class SituationFormInputTests
         Assert.Equal(8, game.Profile.userData.diamonds);
     }
 
-    public static TheoryData<string> Languages => [.. InterfaceLanguages.All.Select(l => l.Code)];
-
-    [Theory]
-    [MemberData(nameof(Languages))]
-    public void Every_status_line_and_the_captions_fit_the_form_in_every_language(string code)
+    [Fact]
+    public void Every_status_line_and_the_captions_fit_the_form_in_every_language()
     {
         using var server = OnlineServer.Start();
         using var game = OnlineGame.SignedInGuest(server);
         OpenForm(game);
         var status = game.Situations.formStatus!;
         game.RunUntil(() => status.State == SituationFormState.Ready, "the form gate");
-        using (game.Focus())
-        {
-            LocalizationManager.Instance.SetLanguage(code);
-        }
         var card = game.Situations.addSituationMenu!.Find("Card")!;
-        foreach (var state in Enum.GetValues<SituationFormState>())
-        {
-            status.Show(state);
-            game.Host.StepFrame();
-            AssertFits(status.text!);
-            game.Capture($"situation-form-{code}-{state}");
-        }
         var caption = card.Find("SituationLabel")!.GetComponent<Text>()!;
         var counter = card.Find("SituationCount")!.GetComponent<Text>()!;
-        AssertFits(caption);
-        Assert.True(caption.Layout.Lines[0].Width + counter.Layout.Lines[0].Width + 12 <= caption.Transform.Size.X,
-            $"'{caption.TextValue}' runs into the counter");
+        foreach (var language in InterfaceLanguages.All)
+        {
+            using (game.Focus())
+            {
+                LocalizationManager.Instance.SetLanguage(language.Code);
+            }
+            foreach (var state in Enum.GetValues<SituationFormState>())
+            {
+                status.Show(state);
+                game.Host.StepFrame();
+                AssertFits(language.Code, status.text!);
+                game.Capture($"situation-form-{language.Code}-{state}");
+            }
+            AssertFits(language.Code, caption);
+            Assert.True(caption.Layout.Lines[0].Width + counter.Layout.Lines[0].Width + 12 <= caption.Transform.Size.X,
+                $"{language.Code}: '{caption.TextValue}' runs into the counter");
+        }
     }
 
-    private static void AssertFits(Text text)
+    private static void AssertFits(string language, Text text)
     {
         var size = text.Transform.Size;
-        Assert.True(text.Layout.Height <= size.Y + 0.5f, $"'{text.TextValue}' is {text.Layout.Height} high in {size.Y}");
-        Assert.All(text.Layout.Lines, line => Assert.True(line.Left >= -0.5f && line.Left + line.Width <= size.X + 0.5f, $"'{text.TextValue}' is too wide"));
+        Assert.True(text.Layout.Height <= size.Y + 0.5f, $"{language}: '{text.TextValue}' is {text.Layout.Height} high in {size.Y}");
+        Assert.All(text.Layout.Lines, line => Assert.True(line.Left >= -0.5f && line.Left + line.Width <= size.X + 0.5f, $"{language}: '{text.TextValue}' is too wide"));
     }
 
     [Fact]
