@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
-# Installs the system packages the app and its tests need (fonts, ffmpeg, Xvfb).
+# Installs the system packages the app and its tests need (fonts, ffmpeg, Xvfb, xdotool for the window tests).
 # Idempotent: packages already present are skipped.
 set -euo pipefail
 
 PACKAGES=(
   fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji fonts-dejavu-core fontconfig
   ffmpeg
-  xvfb x11-utils xauth
+  xvfb x11-utils xauth xdotool
   libgl1 libglx-mesa0 libegl1 libasound2
   imagemagick
 )

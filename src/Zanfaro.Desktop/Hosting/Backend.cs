@@ -1,3 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zanfaro.Desktop.Logging;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Server.Hosting;
 
@@ -25,7 +28,11 @@ public sealed class Backend : IAsyncDisposable
 
     public static async Task<Backend> StartEmbeddedAsync(string dataFolder, EngineLog log, CancellationToken cancellationToken)
     {
-        var host = await ServerHost.StartAsync(ServerDefaults.Embedded(dataFolder), cancellationToken).ConfigureAwait(false);
+        // the server's lines join the app's log: all of them in the file, the terminal as the app's log decides
+        var host = await ServerHost.StartAsync(
+            ServerDefaults.Embedded(dataFolder),
+            services => services.AddLogging(logging => logging.ClearProviders().AddProvider(new EngineLogLoggerProvider(log))),
+            cancellationToken).ConfigureAwait(false);
         log.Info($"Embedded backend serving at {host.Origin}");
         return new Backend(new Uri(host.Origin), host);
     }

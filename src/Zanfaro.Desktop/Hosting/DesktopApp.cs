@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zanfaro.Cloud;
+using Zanfaro.Desktop.Logging;
 using Zanfaro.Desktop.Options;
 using Zanfaro.Desktop.Scenes;
 using Zanfaro.Engine.Core;
@@ -79,7 +80,8 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         var folders = new XdgAppFolders(ApplicationName, options.DataDir);
         var fileLog = new RollingFileLogSink(Path.Combine(folders.DataFolder, "logs"));
-        var log = new EngineLog(new ConsoleLogSink(), fileLog);
+        var terminal = new MinimumLevelLogSink(new ConsoleLogSink(), options.Verbose ? LogLevel.Information : LogLevel.Warning);
+        var log = new EngineLog(terminal, fileLog);
         log.Info($"Zanfaro starting; data in {folders.DataFolder}");
         return new DesktopApp(options, folders, log, fileLog);
     }

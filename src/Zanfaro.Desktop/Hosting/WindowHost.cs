@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zanfaro.Desktop.Input;
+using Zanfaro.Desktop.Input.X11;
 using Zanfaro.Desktop.Window;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Rendering;
@@ -10,12 +11,11 @@ namespace Zanfaro.Desktop.Hosting;
 
 /// <summary>
 /// The desktop window: one frame of game logic and one presented frame at a time, at 60 frames per second,
-/// with input polled many times per frame so that no click is lost.
+/// with input polled many times per frame. Every poll is followed by a look at the close flag and the input:
+/// raylib clears both at the next poll, so a close request or an input event not read right away is lost.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    public const int DefaultWidth = 450;
-    public const int DefaultHeight = 800;
     public const double FramesPerSecond = 60;
 
     // Longest frame time handed to the world, so a stall does not leap the game forward.
@@ -27,18 +27,24 @@ public sealed class WindowHost : IDisposable
     private readonly DesktopApp app;
     private readonly IFramePresenter presenter;
 
-    private WindowHost(DesktopApp app, IFramePresenter presenter)
+    private readonly bool everyButtonEvent;
+    private bool closeRequested;
+    private Vector2 lastCheckedSize;
+
+    private WindowHost(DesktopApp app, IFramePresenter presenter, bool everyButtonEvent)
     {
         this.app = app;
         this.presenter = presenter;
+        this.everyButtonEvent = everyButtonEvent;
     }
 
-    /// <summary>Opens the window (450×800, resizable) and hands the world its clipboard; null when no window opens.</summary>
+    /// <summary>Opens the window (resizable, see <see cref="WindowSizing"/>) and hands the world its clipboard; null when no window opens.</summary>
     public static WindowHost? Open(DesktopApp app)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zanfaro");
+        // always run: raylib would otherwise block in its event poll while the window is minimised
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow((int)WindowSizing.Default.X, (int)WindowSizing.Default.Y, "Zanfaro");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 on this display).");
@@ -46,10 +52,16 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(DefaultWidth * 2 / 5, DefaultHeight * 2 / 5);
+        Raylib.SetWindowMinSize((int)WindowSizing.Minimum.X, (int)WindowSizing.Minimum.Y);
+        FitToScreen();
         var clipboard = new RaylibClipboard();
         app.UseClipboard(clipboard);
-        return new WindowHost(app, CreatePresenter(app.Log));
+        var everyButtonEvent = XButtonHook.TryInstall();
+        if (!everyButtonEvent)
+        {
+            app.Log.Warning("Mouse buttons are read once per poll: a very quick click may be missed");
+        }
+        return new WindowHost(app, CreatePresenter(app.Log), everyButtonEvent);
     }
 
     public void Dispose()
@@ -63,7 +75,7 @@ public sealed class WindowHost : IDisposable
     {
         var world = app.World;
         var log = app.Log;
-        var pump = new InputPump(new RaylibInputDevice(), app.Input, app.Scaler);
+        var pump = new InputPump(new RaylibInputDevice(everyButtonEvent), app.Input, app.Scaler);
         var renderer = SceneRenderer.For(world);
         Action<SkiaSharp.SKCanvas> draw = canvas => renderer.Render(world, canvas);
         var pacer = new FramePacer(FramesPerSecond);
@@ -71,13 +83,20 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
 
-        while (!Raylib.WindowShouldClose() && !quit.Requested)
+        void AfterPoll()
+        {
+            closeRequested |= Raylib.WindowShouldClose();
+            pump.Sample();
+        }
+
+        while (!closeRequested && !quit.Requested)
         {
             var start = clock.Elapsed.TotalSeconds;
             var next = pacer.FrameStarted(start);
             var delta = (float)Math.Min(start - last, MaxDeltaSeconds);
             last = start;
 
+            KeepMinimumSize();
             var pixelScale = PixelScale();
             var renderSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             app.SetWindowPixels(renderSize);
@@ -96,23 +115,53 @@ public sealed class WindowHost : IDisposable
             }
             else
             {
+                // presenting ends with raylib's own event poll
                 var target = new FrameTarget(app.Scaler.Viewport, world.CanvasSize, renderSize, pixelScale);
                 presenter.Present(target, draw);
             }
-            pump.Sample();
+            AfterPoll();
             if (monitor.FramePresented(clock.Elapsed.TotalSeconds - start, world) is { } exitCode)
             {
                 return exitCode;
             }
-            while (clock.Elapsed.TotalSeconds < next)
+            while (clock.Elapsed.TotalSeconds < next && !closeRequested && !quit.Requested)
             {
                 Thread.Sleep(PollMilliseconds);
                 Raylib.PollInputEvents();
-                pump.Sample();
+                AfterPoll();
             }
         }
         log.Info(quit.Requested ? "Quit signal: closing" : "Window closed");
         return 0;
+    }
+
+    // a smaller screen than the default window needs gets a smaller (still readable) window, centred
+    private static void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var size = WindowSizing.Initial(screen);
+        if (size != WindowSizing.Default)
+        {
+            Raylib.SetWindowSize((int)size.X, (int)size.Y);
+            Raylib.SetWindowPosition((int)((screen.X - size.X) / 2), (int)((screen.Y - size.Y) / 2));
+        }
+    }
+
+    // the minimum size is a hint to the window manager; without one (or against one that ignores it) ask again
+    private void KeepMinimumSize()
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size == lastCheckedSize)
+        {
+            return;
+        }
+        lastCheckedSize = size;
+        if (WindowSizing.Enlarged(size) is { } enlarged)
+        {
+            app.Log.Info($"Window {size.X}×{size.Y} is below the minimum; asking for {enlarged.X}×{enlarged.Y}");
+            Raylib.SetWindowSize((int)enlarged.X, (int)enlarged.Y);
+        }
     }
 
     private static float PixelScale()

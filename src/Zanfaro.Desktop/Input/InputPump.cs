@@ -7,19 +7,12 @@ using Zanfaro.Engine.Input;
 namespace Zanfaro.Desktop.Input;
 
 /// <summary>
-/// Turns the window's input into engine input events. raylib keeps one state per event poll, so a press and a
-/// release inside one poll would cancel out: the host polls many times per frame and calls <see cref="Sample"/>
-/// after every poll, which catches each edge in its own poll.
+/// Turns the window's input into engine input events. The host calls <see cref="Sample"/> after every event
+/// poll; every button press and release reaches the engine in order, each where it happened, even a press and
+/// release that came in the same poll.
 /// </summary>
 public sealed class InputPump(IInputDevice device, InputSystem input, CanvasScaler scaler)
 {
-    private static readonly (MouseButton Raylib, PointerButton Engine)[] Buttons =
-    [
-        (MouseButton.Left, PointerButton.Left),
-        (MouseButton.Right, PointerButton.Right),
-        (MouseButton.Middle, PointerButton.Middle),
-    ];
-
     // Keys whose auto-repeat matters while typing or moving through lists.
     private static readonly KeyboardKey[] RepeatingKeys =
     [
@@ -28,6 +21,7 @@ public sealed class InputPump(IInputDevice device, InputSystem input, CanvasScal
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly List<ButtonEdge> edges = new();
     private Vector2? lastPosition;
 
     /// <summary>Window pixels per window unit (above 1 on a high-density screen).</summary>
@@ -35,24 +29,26 @@ public sealed class InputPump(IInputDevice device, InputSystem input, CanvasScal
 
     public void Sample()
     {
-        var position = scaler.WindowToCanvas(device.MousePosition * PixelScale);
-        if (lastPosition != position)
+        edges.Clear();
+        device.TakeButtonEdges(edges);
+        foreach (var edge in edges)
         {
-            lastPosition = position;
-            input.PointerMoved(position);
-        }
-        foreach (var (raylibButton, button) in Buttons)
-        {
-            if (device.IsButtonPressed(raylibButton))
+            if (ToEngine(edge.Button) is not { } button)
             {
-                input.PointerDown(position, button);
+                continue;
             }
-            if (device.IsButtonReleased(raylibButton))
+            var at = MoveTo(edge.Position);
+            if (edge.Pressed)
             {
-                input.PointerUp(position, button);
+                input.PointerDown(at, button);
+            }
+            else
+            {
+                input.PointerUp(at, button);
             }
         }
-        var wheel = device.WheelMove;
+        MoveTo(device.MousePosition);
+        var wheel = device.TakeWheelMove();
         if (wheel != Vector2.Zero)
         {
             input.Scroll(wheel);
@@ -62,6 +58,11 @@ public sealed class InputPump(IInputDevice device, InputSystem input, CanvasScal
             if (RaylibKeyMap.Map(key) is var mapped and not Key.None)
             {
                 input.KeyDown(mapped);
+                // pressed and released within this poll: raylib reports no release for it
+                if (!device.IsKeyDown(key))
+                {
+                    input.KeyUp(mapped);
+                }
             }
         }
         foreach (var key in RepeatingKeys)
@@ -91,6 +92,25 @@ public sealed class InputPump(IInputDevice device, InputSystem input, CanvasScal
             input.TextTyped(typed.ToString());
         }
     }
+
+    private Vector2 MoveTo(Vector2 windowPoint)
+    {
+        var position = scaler.WindowToCanvas(windowPoint * PixelScale);
+        if (lastPosition != position)
+        {
+            lastPosition = position;
+            input.PointerMoved(position);
+        }
+        return position;
+    }
+
+    private static PointerButton? ToEngine(MouseButton button) => button switch
+    {
+        MouseButton.Left => PointerButton.Left,
+        MouseButton.Right => PointerButton.Right,
+        MouseButton.Middle => PointerButton.Middle,
+        _ => null,
+    };
 
     private static bool IsTypable(int codePoint) =>
         codePoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not (>= 0x7F and <= 0x9F);

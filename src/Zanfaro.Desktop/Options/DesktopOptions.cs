@@ -26,5 +26,8 @@ public sealed record DesktopOptions
     /// <summary>File or web address the video test scene plays; a generated clip when null.</summary>
     public string? Video { get; init; }
 
+    /// <summary>Every log line to the terminal; otherwise only warnings and errors go there.</summary>
+    public bool Verbose { get; init; }
+
     public const double DefaultScreenshotAfterSeconds = 1.0;
 }

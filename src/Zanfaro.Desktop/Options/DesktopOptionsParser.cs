@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zanfaro.Desktop.Options;
 
-/// <summary>Reads <c>--name value</c> and <c>--name=value</c> switches.</summary>
+/// <summary>Reads <c>--name value</c> and <c>--name=value</c> switches, and the <c>--name</c> flags.</summary>
 public static class DesktopOptionsParser
 {
     public const int UsageExitCode = 2;
@@ -18,6 +18,8 @@ public static class DesktopOptionsParser
           --seed N               seed the game's random source
           --bench-frames N       print start-up and per-frame timings for N frames, then exit
           --video FILE|URL       clip for the VideoTest scene (a generated test clip by default)
+          --verbose              show every log line in the terminal, not only warnings and errors
+                                 (the log file under the data folder always has them all)
           -h, --help             show this text
         """;
 
@@ -43,6 +45,15 @@ public static class DesktopOptionsParser
             {
                 name = arg[..equals];
                 value = arg[(equals + 1)..];
+            }
+            if (IsFlag(name))
+            {
+                if (value is not null)
+                {
+                    return ParseOutcome.Fail($"Option '{name}' takes no value.");
+                }
+                options = options with { Verbose = true };
+                continue;
             }
             if (!IsKnown(name))
             {
@@ -74,6 +85,8 @@ public static class DesktopOptionsParser
         }
         return ParseOutcome.Run(options);
     }
+
+    private static bool IsFlag(string name) => name is "--verbose";
 
     private static bool IsKnown(string name) => name is
         "--backend" or "--data-dir" or "--scene" or "--screenshot" or "--after" or "--seed" or "--bench-frames" or "--video";

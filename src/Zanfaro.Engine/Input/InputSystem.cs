@@ -99,6 +99,12 @@ public sealed class InputSystem : IFrameSystem
 
     public bool WasReleasedThisFrame(PointerButton button = PointerButton.Left) => pointer.WasReleasedThisFrame(button);
 
+    /// <summary>
+    /// Whether a press of the button now, where the pointer is, would be kept from the control under it: that
+    /// control came under the still pointer just after the last press, too recently for a press to be meant for it.
+    /// </summary>
+    public bool IsPressHeldBack(PointerButton button = PointerButton.Left) => pointer.IsPressHeldBack(button);
+
     public bool IsKeyHeld(Key key) => heldKeys.Contains(key);
 
     public bool WasKeyPressedThisFrame(Key key) => keysDownThisFrame.Contains(key);
@@ -136,6 +142,8 @@ public sealed class InputSystem : IFrameSystem
         ScrollDeltaThisFrame = Vector2.Zero;
         TextThisFrame = "";
         pointer.BeginFrame();
+        // what is under a still pointer may have changed with the last frame (objects shown, hidden or moved)
+        pointer.RefreshHover();
         DropLostFocus();
         InputEvent[] events;
         lock (gate)
@@ -153,10 +161,6 @@ public sealed class InputSystem : IFrameSystem
             {
                 w.Log.Exception(ex, "Delivering input failed");
             }
-        }
-        if (events.Length == 0)
-        {
-            pointer.RefreshHover();
         }
     }
 

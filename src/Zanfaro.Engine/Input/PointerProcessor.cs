@@ -3,7 +3,12 @@ using Zanfaro.Engine.Core;
 
 namespace Zanfaro.Engine.Input;
 
-/// <summary>Turns raw pointer events into hover, press, click, drag and scroll events on components.</summary>
+/// <summary>
+/// Turns raw pointer events into hover, press, click, drag and scroll events on components. A control that came
+/// under a still pointer because of an earlier press (it appeared, or what covered it went) does not take a press
+/// that follows too quickly to have been aimed at it: the second press of a double click on a button that swaps
+/// with another lands on nothing.
+/// </summary>
 internal sealed class PointerProcessor
 {
     private static readonly PointerButton[] Buttons = Enum.GetValues<PointerButton>();
@@ -15,6 +20,10 @@ internal sealed class PointerProcessor
     private readonly HashSet<PointerButton> held = new();
     private readonly HashSet<PointerButton> pressedThisFrame = new();
     private readonly HashSet<PointerButton> releasedThisFrame = new();
+    private readonly Dictionary<PointerButton, double> lastTakenPress = new();
+    private SceneObject? takerUnderPointer;
+    private double takerSince;
+    private bool takerCameUnderStillPointer;
 
     public PointerProcessor(InputSystem input)
     {
@@ -50,12 +59,13 @@ internal sealed class PointerProcessor
     {
         if (HasPosition)
         {
-            UpdateHover(Raycast(Position));
+            UpdateHover(Raycast(Position), pointerMoved: false);
         }
     }
 
     public void Move(Vector2 position)
     {
+        var moved = !HasPosition || position != Position;
         var delta = HasPosition ? position - Position : Vector2.Zero;
         Position = position;
         HasPosition = true;
@@ -65,7 +75,7 @@ internal sealed class PointerProcessor
             d.Delta = delta;
             d.ResetUsed();
         }
-        UpdateHover(Raycast(position));
+        UpdateHover(Raycast(position), moved);
         foreach (var b in Buttons)
         {
             if (held.Contains(b))
@@ -81,13 +91,24 @@ internal sealed class PointerProcessor
         {
             Move(position);
         }
+        else
+        {
+            // the handlers of earlier events of this frame may have changed what is under the pointer
+            RefreshHover();
+        }
         if (held.Contains(button))
         {
             // A press without a release in between: finish the old one first.
             Release(position, button);
         }
         var d = data[button];
-        var hit = Hovered;
+        var now = input.World?.Time.UnscaledTime ?? 0;
+        var tooQuick = TooQuickForNewcomer(button, now);
+        var hit = tooQuick ? null : Hovered;
+        if (!tooQuick)
+        {
+            lastTakenPress[button] = now;
+        }
         d.ResetUsed();
         d.Delta = Vector2.Zero;
         d.EligibleForClick = true;
@@ -103,7 +124,6 @@ internal sealed class PointerProcessor
         var clickCandidate = EventDispatch.FindHandler<IPointerClickHandler>(hit);
         var downTarget = EventDispatch.FindHandler<IPointerDownHandler>(hit);
         var pressed = downTarget ?? clickCandidate;
-        var now = input.World?.Time.UnscaledTime ?? 0;
         var counted = clickCandidate ?? pressed;
         var near = (position - d.PressPosition).LengthSquared() <= MathF.Max(input.DragThreshold, 4) * MathF.Max(input.DragThreshold, 4);
         if (counted is not null && counted == lastPress.GetValueOrDefault(button) && near && now - d.ClickTime < input.MultiClickSeconds)
@@ -199,8 +219,31 @@ internal sealed class PointerProcessor
         EventDispatch.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
     }
 
-    private void UpdateHover(SceneObject? hit)
+    /// <summary>
+    /// Whether the control under the pointer came there, without the pointer moving, after the last press that took
+    /// effect and within the multi-click time of it, and this press follows its coming within that time too.
+    /// </summary>
+    public bool IsPressHeldBack(PointerButton button) => TooQuickForNewcomer(button, input.World?.Time.UnscaledTime ?? 0);
+
+    private bool TooQuickForNewcomer(PointerButton button, double now)
     {
+        if (takerUnderPointer is null || !takerCameUnderStillPointer || !lastTakenPress.TryGetValue(button, out var earlier))
+        {
+            return false;
+        }
+        var window = input.MultiClickSeconds;
+        return takerSince >= earlier && takerSince - earlier < window && now - takerSince < window;
+    }
+
+    private void UpdateHover(SceneObject? hit, bool pointerMoved)
+    {
+        var taker = EventDispatch.FindHandler<IPointerClickHandler>(hit) ?? EventDispatch.FindHandler<IPointerDownHandler>(hit);
+        if (taker != takerUnderPointer)
+        {
+            takerUnderPointer = taker;
+            takerSince = input.World?.Time.UnscaledTime ?? 0;
+            takerCameUnderStillPointer = !pointerMoved;
+        }
         foreach (var d in data.Values)
         {
             d.PointerCurrentRaycast = hit;

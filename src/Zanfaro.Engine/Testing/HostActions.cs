@@ -38,14 +38,38 @@ public static class HostActions
         host.ClickAt(point, button);
     }
 
+    /// <summary>
+    /// A deliberate click at a canvas point: when the control there has only just come under the pointer after the
+    /// previous press (the input system would keep a press from it), the clock runs on until a player could mean it.
+    /// </summary>
     public static void ClickAt(this HeadlessHost host, Vector2 point, PointerButton button = PointerButton.Left)
     {
         host.Input.PointerMoved(point);
         host.StepFrame();
+        WaitUntilPressReachesControl(host, button);
         host.Input.PointerDown(point, button);
         host.StepFrame();
         host.Input.PointerUp(point, button);
         host.StepFrame();
+    }
+
+    /// <summary>
+    /// Two clicks on the object's centre as fast as a double click: press, release, press, release, one frame
+    /// apart, with no wait before the second press.
+    /// </summary>
+    public static void DoubleClick(this HeadlessHost host, SceneObject obj)
+    {
+        var point = CentreOf(obj);
+        RequireHittable(host, obj, point);
+        host.Input.PointerMoved(point);
+        host.StepFrame();
+        for (var i = 0; i < 2; i++)
+        {
+            host.Input.PointerDown(point);
+            host.StepFrame();
+            host.Input.PointerUp(point);
+            host.StepFrame();
+        }
     }
 
     /// <summary>Moves the pointer over the object (hover) and runs a frame.</summary>
@@ -80,6 +104,7 @@ public static class HostActions
         steps = Math.Max(1, steps);
         host.Input.PointerMoved(from);
         host.StepFrame();
+        WaitUntilPressReachesControl(host, PointerButton.Left);
         host.Input.PointerDown(from);
         host.StepFrame();
         for (var i = 1; i <= steps; i++)
@@ -139,6 +164,9 @@ public static class HostActions
         File.WriteAllBytes(full, host.CaptureFramePng());
         return full;
     }
+
+    private static void WaitUntilPressReachesControl(HeadlessHost host, PointerButton button) =>
+        host.StepUntil(() => !host.Input.IsPressHeldBack(button), host.Input.MultiClickSeconds + 1, "the control under the pointer to take presses");
 
     private static void RequireHittable(HeadlessHost host, SceneObject obj, Vector2 point)
     {

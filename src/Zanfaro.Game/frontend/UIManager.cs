@@ -31,10 +31,10 @@ public sealed class UIManager : Singleton<UIManager>
         else
         {
             CloseAllMenus();
-            OpenMenuByName(MenuNames.SelectLanguage, false);
-            OpenMenuByName(MenuNames.GameStartSettings, false);
-            OpenMenuByName(MenuNames.MainMenu, false);
-            OpenMenuByName(MenuNames.LoginMenu, false);
+            foreach (var menuName in MenuNames.FirstStartStack)
+            {
+                OpenMenuByName(menuName, false);
+            }
             ShowStartInfo(true);
         }
         CheckGameVersion();
@@ -93,7 +93,35 @@ public sealed class UIManager : Singleton<UIManager>
         }
     }
 
-    public void SetTutorialPassed(int state) => GamePrefs.SetInt(PrefsKeys.StartMenu, state);
+    /// <summary>Ends the first-start sequence: it is stored as done and its controls go at once.</summary>
+    public void SetTutorialPassed(int state)
+    {
+        GamePrefs.SetInt(PrefsKeys.StartMenu, state);
+        ShowStartInfo(false);
+    }
+
+    /// <summary>
+    /// One step down the first-start sequence: closes the menu and shows the one below it in the sequence. That menu
+    /// is usually still open beneath; when the player has left the stack meanwhile (a back control, another menu),
+    /// it is opened again, so a step never leaves the screen without a menu. The step from the last menu ends the
+    /// sequence on the main menu.
+    /// </summary>
+    public void ContinueFirstStart(string menuName)
+    {
+        var step = MenuNames.FirstStartStack.ToList().IndexOf(menuName);
+        if (step <= 0)
+        {
+            SetTutorialPassed(1);
+            OpenMenuByName(MenuNames.MainMenu, true);
+            return;
+        }
+        FindMenu(menuName)?.Show(false);
+        var below = MenuNames.FirstStartStack[step - 1];
+        if (!IsMenuOpen(below))
+        {
+            OpenMenuByName(below, false);
+        }
+    }
 
     public void GetFreeCoins(int coins) => ApplovinAdsManager.Instance.ShowRewardedAd(() =>
     {

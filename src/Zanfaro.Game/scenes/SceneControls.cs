@@ -47,7 +47,7 @@ public static class SceneControls
         On(main.TopBar.Settings, () => Open(ctx, SettingsMenu));
         On(main.TopBar.Profile, () => Stack(ctx, ProfileMenu));
         // the first start: each "continue" uncovers the next menu of the stack
-        On(main.StartInfoContinue, () => Close(ctx, MenuNames.MainMenu));
+        On(main.StartInfoContinue, () => UIManager.Instance.ContinueFirstStart(MenuNames.MainMenu));
     }
 
     private static void WireCategory(SceneContext ctx, CategoryMenuView view)
@@ -65,7 +65,7 @@ public static class SceneControls
         }
         MenuLayers.BackToMain(view.Back);
         On(view.Play, () => LevelManager.Instance?.StartCardsGame());
-        On(view.StartInfoContinue, () => Close(ctx, MenuNames.GameStartSettings));
+        On(view.StartInfoContinue, () => UIManager.Instance.ContinueFirstStart(MenuNames.GameStartSettings));
     }
 
     private static void WireLanguage(SceneContext ctx, LanguageMenuView view)
@@ -84,11 +84,7 @@ public static class SceneControls
             });
         }
         MenuLayers.BackToMain(view.Back);
-        On(view.StartInfoContinue, () =>
-        {
-            UIManager.Instance.SetTutorialPassed(1);
-            UIManager.Instance.OpenMenuByName(MenuNames.MainMenu, true);
-        });
+        On(view.StartInfoContinue, () => UIManager.Instance.ContinueFirstStart(MenuNames.SelectLanguage));
     }
 
     private static void WireSettings(SceneContext ctx, SettingsView view)

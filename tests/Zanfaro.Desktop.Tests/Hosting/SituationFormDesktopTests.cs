@@ -85,7 +85,7 @@ public sealed class SituationFormDesktopTests : IDisposable
         device.Load(new Poll { Mouse = point });
         pump.Sample();
         app.World.Tick(1f / 60);
-        device.Load(new Poll { Mouse = point, Pressed = [MouseButton.Left] });
+        device.Load(new Poll { Mouse = point, Edges = [new ButtonEdge(MouseButton.Left, true, point)] });
         pump.Sample();
         app.World.Tick(1f / 60);
         for (var i = 0; i < 5; i++)
@@ -94,7 +94,7 @@ public sealed class SituationFormDesktopTests : IDisposable
             pump.Sample();
             app.World.Tick(1f / 60);
         }
-        device.Load(new Poll { Mouse = point, Released = [MouseButton.Left] });
+        device.Load(new Poll { Mouse = point, Edges = [new ButtonEdge(MouseButton.Left, false, point)] });
         pump.Sample();
         app.World.Tick(1f / 60);
     }

@@ -37,9 +37,9 @@ public class InputPumpTests
         var at = new Vector2(225, 400);
 
         Frame(
-            new Poll { Mouse = at, Pressed = [MouseButton.Left] },
+            new Poll { Mouse = at, Edges = [Poll.Press(at)] },
             new Poll { Mouse = at },
-            new Poll { Mouse = at, Released = [MouseButton.Left] });
+            new Poll { Mouse = at, Edges = [Poll.Release(at)] });
 
         Assert.True(input.WasPressedThisFrame());
         Assert.True(input.WasReleasedThisFrame());
@@ -49,7 +49,7 @@ public class InputPumpTests
     [Fact]
     public void A_held_button_stays_pressed_across_frames_and_a_drag_follows_the_mouse()
     {
-        Frame(new Poll { Mouse = new Vector2(100, 100), Pressed = [MouseButton.Left] });
+        Frame(new Poll { Mouse = new Vector2(100, 100), Edges = [Poll.Press(new Vector2(100, 100))] });
         Frame(new Poll { Mouse = new Vector2(150, 300) });
 
         Assert.True(input.IsPressed());
@@ -83,7 +83,8 @@ public class InputPumpTests
     [Fact]
     public void Right_and_middle_buttons_are_their_own_pointers()
     {
-        Frame(new Poll { Mouse = new Vector2(10, 10), Pressed = [MouseButton.Right, MouseButton.Middle] });
+        var at = new Vector2(10, 10);
+        Frame(new Poll { Mouse = at, Edges = [Poll.Press(at, MouseButton.Right), Poll.Press(at, MouseButton.Middle), Poll.Press(at, MouseButton.Side)] });
 
         Assert.True(input.IsPressed(PointerButton.Right));
         Assert.True(input.IsPressed(PointerButton.Middle));
@@ -113,6 +114,17 @@ public class InputPumpTests
         Assert.True(input.WasKeyReleasedThisFrame(Key.A));
         Assert.False(input.IsKeyHeld(Key.LeftShift));
         Assert.Equal(KeyModifiers.None, input.Modifiers);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_within_one_poll_goes_down_and_up()
+    {
+        Frame(new Poll { KeysDown = [KeyboardKey.LeftShift, KeyboardKey.B], KeysHeld = [KeyboardKey.B] });
+
+        Assert.True(input.WasKeyPressedThisFrame(Key.LeftShift));
+        Assert.True(input.WasKeyReleasedThisFrame(Key.LeftShift));
+        Assert.False(input.IsKeyHeld(Key.LeftShift));
+        Assert.True(input.IsKeyHeld(Key.B));
     }
 
     [Theory]

@@ -18,10 +18,10 @@ public class DesktopOptionsParserTests
     {
         var spaced = DesktopOptionsParser.Parse([
             "--backend", "http://10.0.0.5:8080/", "--data-dir", "/tmp/p2", "--scene", "VideoTest",
-            "--screenshot", "out.png", "--after", "1.5", "--seed", "-42", "--bench-frames", "300", "--video", "clip.mp4"]);
+            "--screenshot", "out.png", "--after", "1.5", "--seed", "-42", "--bench-frames", "300", "--video", "clip.mp4", "--verbose"]);
         var joined = DesktopOptionsParser.Parse([
             "--backend=http://10.0.0.5:8080/", "--data-dir=/tmp/p2", "--scene=VideoTest",
-            "--screenshot=out.png", "--after=1.5", "--seed=-42", "--bench-frames=300", "--video=clip.mp4"]);
+            "--screenshot=out.png", "--after=1.5", "--seed=-42", "--bench-frames=300", "--verbose", "--video=clip.mp4"]);
 
         var expected = new DesktopOptions
         {
@@ -33,6 +33,7 @@ public class DesktopOptionsParserTests
             Seed = -42,
             BenchFrames = 300,
             Video = "clip.mp4",
+            Verbose = true,
         };
         Assert.Equal(expected, spaced.Options);
         Assert.Equal(expected, joined.Options);
@@ -68,6 +69,8 @@ public class DesktopOptionsParserTests
     [InlineData("'--seed' needs a whole number", "--seed", "99999999999")]
     [InlineData("'--bench-frames' needs a positive whole number", "--bench-frames", "0")]
     [InlineData("'--bench-frames' needs a positive whole number", "--bench-frames", "+5")]
+    [InlineData("'--verbose' takes no value", "--verbose=yes")]
+    [InlineData("'--scene' needs a value", "--scene", "--verbose")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         var outcome = DesktopOptionsParser.Parse(args);
@@ -88,7 +91,7 @@ public class DesktopOptionsParserTests
     [Fact]
     public void Usage_names_every_option_the_parser_reads()
     {
-        foreach (var name in new[] { "--backend", "--data-dir", "--scene", "--screenshot", "--after", "--seed", "--bench-frames", "--video", "--help" })
+        foreach (var name in new[] { "--backend", "--data-dir", "--scene", "--screenshot", "--after", "--seed", "--bench-frames", "--video", "--verbose", "--help" })
         {
             Assert.Contains(name, DesktopOptionsParser.Usage);
         }

@@ -52,7 +52,7 @@ public sealed partial class CommandLineSmokeTests(XvfbDisplay display) : IDispos
     [Fact]
     public void A_termination_signal_quits_like_closing_the_window()
     {
-        using var run = DesktopRun.Start(display.Name, "--data-dir", temp.File("profile"));
+        using var run = DesktopRun.Start(display.Name, "--data-dir", temp.File("profile"), "--verbose");
         run.WaitForOutput("First frame presented");
 
         Assert.Equal(0, kill(run.ProcessId, Sigterm));

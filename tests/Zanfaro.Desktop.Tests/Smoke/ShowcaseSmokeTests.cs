@@ -18,7 +18,7 @@ public sealed class ShowcaseSmokeTests(XvfbDisplay display) : IDisposable
         var png = temp.File("showcase.png");
 
         using var run = DesktopRun.RunToEnd(withWindow ? display.Name : null,
-            "--scene", DesktopScenes.Showcase, "--screenshot", png, "--after", "1.5", "--data-dir", temp.File("profile"));
+            "--scene", DesktopScenes.Showcase, "--screenshot", png, "--after", "1.5", "--data-dir", temp.File("profile"), "--verbose");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         using var image = new PngProbe(png);
@@ -48,7 +48,7 @@ public sealed class ShowcaseSmokeTests(XvfbDisplay display) : IDisposable
     [Fact]
     public void The_window_shows_the_frame_letterboxed_with_its_true_colours()
     {
-        using var run = DesktopRun.Start(display.Name, "--scene", DesktopScenes.Showcase, "--data-dir", temp.File("profile"));
+        using var run = DesktopRun.Start(display.Name, "--scene", DesktopScenes.Showcase, "--data-dir", temp.File("profile"), "--verbose");
         run.WaitForOutput("First frame presented");
         var id = WindowTools.FindWindow(display.Name, "Zanfaro");
         var capture = temp.File("window.png");

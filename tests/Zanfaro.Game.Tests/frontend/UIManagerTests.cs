@@ -26,6 +26,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.True(scene.StartInfo.ActiveSelf);
 
         UIManager.Instance.SetTutorialPassed(1);
+        Assert.False(scene.StartInfo.ActiveSelf);
         game = game.Restart();
         game.AdsManager();
         var next = new MenuScene();

@@ -73,7 +73,37 @@ public sealed class GameSceneStartTests
         run.Click(MenuNames.SelectLanguage + "/StartInfo");
         Assert.Equal([MenuNames.MainMenu], run.MenuStack);
         Assert.Equal(1, run.Prefs.GetInt(PrefsKeys.StartMenu));
+        // the sequence is over in this session too: its controls are gone and the situation form can be reached
+        Assert.All(run.Menus.startInfo, info => Assert.False(info.ActiveSelf, info.Path));
+        run.Click(MenuNames.MainMenu + "/GameSettings");
+        Assert.True(run.Find(MenuNames.GameStartSettings + "/WriteSituation").ActiveInHierarchy);
+        Assert.False(run.Find(MenuNames.GameStartSettings + "/StartInfo").ActiveSelf);
         Assert.Empty(run.Problems);
+    }
+
+    [Theory]
+    [InlineData(MenuNames.MainMenu + "/TopBar/Settings", "SettingsMenu/Header/Back", MenuNames.MainMenu, MenuNames.GameStartSettings)]
+    [InlineData(MenuNames.MainMenu + "/GameSettings", null, MenuNames.GameStartSettings, MenuNames.SelectLanguage)]
+    [InlineData(MenuNames.MainMenu + "/TopBar/Settings", "SettingsMenu/List/language", MenuNames.SelectLanguage, MenuNames.MainMenu)]
+    public async Task A_first_start_continue_after_leaving_the_stack_opens_the_next_menu_of_the_sequence(
+        string leave, string? then, string continueOn, string expected)
+    {
+        await using var server = await SceneServer.StartAsync();
+        using var run = new SceneRun(server, firstStart: true);
+        run.Host.Step(1.5f);
+        run.Click(MenuNames.LoginMenu + "/Card/Close");
+        run.Click(leave);
+        if (then is not null)
+        {
+            run.Click(then);
+        }
+        Assert.Equal([continueOn], run.MenuStack);
+
+        run.Click(continueOn + "/StartInfo");
+
+        Assert.Equal([expected], run.MenuStack);
+        Assert.Equal(expected == MenuNames.MainMenu, run.Prefs.HasKey(PrefsKeys.StartMenu));
+        Assert.Equal(expected != MenuNames.MainMenu, run.Find(expected + "/StartInfo").ActiveSelf);
     }
 
     [Fact]

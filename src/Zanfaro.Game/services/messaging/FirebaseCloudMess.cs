@@ -52,8 +52,13 @@ public sealed class FirebaseCloudMess : Component
 
     public void OnTokenReceived(object? sender, string token)
     {
-        // the token is a credential: it never goes to the log
-        NLog.Log("Received Registration Token: ");
+        if (string.IsNullOrWhiteSpace(token))
+        {
+            NLog.Warn("The push registration gave no token; push messages may not arrive");
+            return;
+        }
+        // the token is a credential: the log gets a fingerprint that tells tokens apart, never the token
+        NLog.Log("Received Registration Token: " + TokenFingerprint.Of(token));
     }
 
     public void ToggleTokenOnInit()

@@ -1,4 +1,7 @@
 using Zanfaro.Cloud.Messaging;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Hosting;
+using Zanfaro.Engine.Logging;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Services.Messaging;
 
@@ -24,9 +27,39 @@ public sealed class PushTests
         Assert.Equal(["Received a new message", "title: Weekend event", "body: Double coins until Sunday", "from: /topics/DefaultTopic", "link: https://zanfaro.example/event"], lines);
         Assert.True(MainUiUtils.Instance.miniNotification!.ActiveSelf);
         Assert.Equal("Weekend event\nDouble coins until Sunday", MainUiUtils.Instance.miniNotificationText!.TextValue);
-        // the registration token is a credential: it never reaches the log
-        Assert.Contains("Received Registration Token: ", game.LogLines);
-        Assert.DoesNotContain(game.LogLines, l => l.StartsWith("Received Registration Token: ", StringComparison.Ordinal) && l.Length > "Received Registration Token: ".Length);
+        // the registration token is a credential: the log shows only its fingerprint
+        var token = game.Cloud.Messaging.GetTokenAsync().GetAwaiter().GetResult();
+        Assert.False(string.IsNullOrWhiteSpace(token));
+        Assert.Equal(
+            ["Received Registration Token: " + TokenFingerprint.Of(token)],
+            game.LogLines.Where(l => l.StartsWith("Received Registration Token: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(game.LogLines, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_token_is_never_logged_as_received(string token)
+    {
+        using var host = new HeadlessHost();
+        var push = new SceneObject("Push").AddComponent<FirebaseCloudMess>();
+
+        push.OnTokenReceived(null, token);
+
+        Assert.DoesNotContain(host.Log.Recent, e => e.Message.StartsWith("Received Registration Token", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Recent, e => e.Level == LogLevel.Warning && e.Message.Contains("no token", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_token_fingerprint_tells_tokens_apart_and_hides_them()
+    {
+        var first = TokenFingerprint.Of("fcm-token-aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa");
+        var second = TokenFingerprint.Of("fcm-token-bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb");
+
+        Assert.Equal(first, TokenFingerprint.Of("fcm-token-aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"));
+        Assert.NotEqual(first, second);
+        Assert.DoesNotContain("aaaa", first, StringComparison.Ordinal);
+        Assert.Matches("^\\(hidden, fingerprint [0-9a-f]{8}\\)$", first);
     }
 
     public static TheoryData<CloudMessage, string[]> Messages => new()
