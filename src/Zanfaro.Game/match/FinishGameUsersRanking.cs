@@ -1,6 +1,8 @@
 using System.Globalization;
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.Advertising;
 
 namespace Zanfaro.Game.Match;
@@ -16,6 +18,7 @@ public sealed class FinishGameUsersRanking : Component
     public const int CardsPerRow = 3;
     public const float PlaceNoticeSeconds = 5f;
     public const int ReviewAtScreen = 4;
+    public const string LocalPlaceTextId = "finishYourPlace";
 
     public SceneObject? mainParent;
 
@@ -25,6 +28,10 @@ public sealed class FinishGameUsersRanking : Component
     public SceneObject? rematchButton;
     public UserDataManager? localUserManager;
 
+    /// <summary>The line under the rows that names the local player's place when no row shows them, and its text.</summary>
+    public SceneObject? localPlaceLine;
+    public Text? localPlaceText;
+
     /// <summary>Finish screens shown since this screen was created.</summary>
     public int reviewsSet;
 
@@ -32,6 +39,12 @@ public sealed class FinishGameUsersRanking : Component
     {
         localUserManager ??= UserDataManager.Instance;
     }
+
+    /// <summary>"Your place: 4 of 4" in the interface language.</summary>
+    public static string LocalPlaceLine(int place, int count) =>
+        LocalizationManager.Instance.Text(LocalPlaceTextId)
+            .Replace("{place}", place.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{count}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public static string TrimTo(string str, int maxLength) => str.Length > maxLength ? str[..maxLength] : str;
 
@@ -53,6 +66,7 @@ public sealed class FinishGameUsersRanking : Component
             cell.SceneObject.SetActive(false);
         }
 
+        var localShown = false;
         for (var place = 0; place < users.Count - 1; place++)
         {
             var seat = users[place];
@@ -76,12 +90,10 @@ public sealed class FinishGameUsersRanking : Component
                 p.rating += p.gameTempRating;
                 p.usersReviewed = 0;
                 p.gameTempRating = 0;
-                if (cell is not null && seat.selectedCards.Count == CardsPerRow)
+                if (cell is not null)
                 {
-                    for (var k = 0; k < CardsPerRow && k < cell.memeCards.Length; k++)
-                    {
-                        cell.memeCards[k].Picture = seat.selectedCards[k];
-                    }
+                    ShowCards(cell, seat);
+                    localShown |= isLocal;
                 }
             }
             if (isLocal)
@@ -98,6 +110,8 @@ public sealed class FinishGameUsersRanking : Component
                 MainUiUtils.Instance.ShowMiniNotification(true, reward.Notice, PlaceNoticeSeconds);
             }
         }
+
+        ShowLocalPlace(localSeat, localShown);
 
         if (localSeat?.playerData is { rating: > 0 } local)
         {
@@ -117,5 +131,29 @@ public sealed class FinishGameUsersRanking : Component
         {
             ApplovinAdsManager.Instance.ShowInterstitial(null);
         }
+    }
+
+    /// <summary>
+    /// The cards the seat laid in this game, in round order; a round without a card shows the empty card, so a row
+    /// never keeps pictures of another seat or an earlier game.
+    /// </summary>
+    private static void ShowCards(UserFinishStatsCell cell, UserData seat)
+    {
+        for (var k = 0; k < CardsPerRow && k < cell.memeCards.Length; k++)
+        {
+            cell.memeCards[k].Picture = k < seat.selectedCards.Count ? seat.selectedCards[k] ?? cell.emptyCard : cell.emptyCard;
+        }
+    }
+
+    /// <summary>A local player without a row (ranked last, or without stars) still learns the place.</summary>
+    private void ShowLocalPlace(UserData? localSeat, bool localShown)
+    {
+        var place = localSeat is null ? -1 : users.IndexOf(localSeat);
+        var show = place >= 0 && !localShown;
+        if (show && localPlaceText is not null)
+        {
+            localPlaceText.TextValue = LocalPlaceLine(place + 1, users.Count);
+        }
+        localPlaceLine?.SetActive(show);
     }
 }

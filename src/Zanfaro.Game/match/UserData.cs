@@ -229,6 +229,8 @@ public sealed class UserData : Component
         yield return RunTimerBar(seconds);
         if (userStarted)
         {
+            // the round's place stays empty, so the cards of later rounds keep their round
+            selectedCards.Add(null);
             SkipYourTurn(true);
         }
         nextRoundReady = true;

@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Media;
 using Zanfaro.Engine.UI;
 
 namespace Zanfaro.Game.Match;
@@ -9,6 +10,9 @@ public sealed class UserFinishStatsCell : Component
     public Text? playerName;
     public Text? playerRating;
     public Image[] memeCards = [];
+
+    /// <summary>Shown in a card place for a round in which the seat laid no card.</summary>
+    public Picture? emptyCard;
 
     /// <summary>The bot seat this row's best-meme control refers to.</summary>
     public int userId;

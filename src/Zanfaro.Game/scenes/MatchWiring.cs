@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Media;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Scenes.Kit;
@@ -45,7 +46,7 @@ public static class MatchWiring
 
         var rating = Rating(inGame.Rating);
         var judging = Judging(views.Judging, managers);
-        var finish = Finish(views.Finish, managers, local, bots);
+        var finish = Finish(views.Finish, managers, local, bots, ctx.Pictures.EmptyCard);
         Profile(inGame.Profile);
         var wheel = Wheel(ctx, views.Wheel);
         var won = WonCard(ctx, views.WonCard);
@@ -129,13 +130,14 @@ public static class MatchWiring
         return judging;
     }
 
-    private static FinishGameUsersRanking Finish(FinishView view, SceneObject managers, UserData local, UserData[] bots)
+    private static FinishGameUsersRanking Finish(FinishView view, SceneObject managers, UserData local, UserData[] bots, Picture emptyCard)
     {
         var cells = view.Rows.Select((row, i) => row.Row.AddComponent(new UserFinishStatsCell
         {
             playerName = row.Name,
             playerRating = row.Rating,
             memeCards = row.Cards,
+            emptyCard = emptyCard,
             userId = Math.Min(i, bots.Length - 1),
         })).ToArray();
         var finish = SceneManagers.Add(managers, new FinishGameUsersRanking
@@ -144,6 +146,8 @@ public static class MatchWiring
             users = [local, .. bots],
             cells = cells,
             rematchButton = view.RematchButton,
+            localPlaceLine = view.LocalPlace.Line,
+            localPlaceText = view.LocalPlace.Text,
         });
         view.Continue.OnClick.AddListener(() => LevelManager.Instance?.ReadyForRematch(true));
         return finish;

@@ -100,16 +100,24 @@ public sealed class FinishRankingTests : IDisposable
     }
 
     [Fact]
-    public void A_row_shows_the_cards_only_of_a_seat_that_laid_one_every_round()
+    public void A_row_shows_this_games_cards_and_the_empty_card_for_a_round_without_one()
     {
-        var pictures = Enumerable.Range(0, 3).Select(i => MatchTestScene.Solid(new SkiaSharp.SKColor((byte)(i * 80), 0, 0))).ToArray();
-        var untouched = scene.Finish.cells[1].memeCards.Select(m => m.Picture).ToArray();
-        scene.Bots[0].selectedCards.AddRange(pictures);
-        scene.Bots[1].selectedCards.AddRange(pictures.Take(2));
-        Score([0, 9, 8, 0], reviews: 3);
+        var pictures = Enumerable.Range(0, 4).Select(i => MatchTestScene.Solid(new SkiaSharp.SKColor((byte)(i * 60), 0, 0))).ToArray();
+        var empty = MatchTestScene.Solid(SkiaSharp.SKColors.White);
+        foreach (var cell in scene.Finish.cells)
+        {
+            cell.emptyCard = empty;
+            // what an earlier game left in the row
+            Array.ForEach(cell.memeCards, m => m.Picture = pictures[3]);
+        }
+        scene.Bots[0].selectedCards.AddRange(pictures.Take(3));
+        scene.Bots[1].selectedCards.AddRange([pictures[0], null, pictures[2]]);
+        scene.Bots[2].selectedCards.Add(pictures[1]);
+        Score([0, 9, 8, 7], reviews: 3);
         scene.Finish.GenerateFinishScreen(true);
-        Assert.Equal(pictures, scene.Finish.cells[0].memeCards.Select(m => m.Picture));
-        Assert.Equal(untouched, scene.Finish.cells[1].memeCards.Select(m => m.Picture));
+        Assert.Equal(pictures.Take(3), scene.Finish.cells[0].memeCards.Select(m => m.Picture));
+        Assert.Equal([pictures[0], empty, pictures[2]], scene.Finish.cells[1].memeCards.Select(m => m.Picture));
+        Assert.Equal([pictures[1], empty, empty], scene.Finish.cells[2].memeCards.Select(m => m.Picture));
     }
 
     [Fact]

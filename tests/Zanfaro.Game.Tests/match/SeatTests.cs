@@ -120,7 +120,8 @@ public sealed class SeatTests
         var local = scene.Local.playerData!;
         Assert.Equal(3, local.usersReviewed);
         Assert.Equal(3, local.gameTempRating);
-        Assert.Empty(scene.Local.selectedCards);
+        // no card, but the round keeps its place among the laid cards
+        Assert.Equal([null], scene.Local.selectedCards);
         Assert.True(scene.Local.nextRoundReady);
         Assert.Equal([3, 2], scene.Level.playerMoved);
         Assert.True(scene.Bots[2].userStarted);

@@ -116,7 +116,8 @@ public sealed class HandReadingTests
         Assert.True(card.ActiveSelf);
         Assert.Equal(InGameScreen.HandSize, hand.CardsInHand().Count());
         Assert.Equal(SlotRating.ElementSlotName, slot.Name);
-        Assert.Empty(UsersCustomList.Instance.localPlayer!.selectedCards);
+        // the round keeps an empty place among the laid cards
+        Assert.DoesNotContain(UsersCustomList.Instance.localPlayer!.selectedCards, c => c is not null);
     }
 
     [Fact]

@@ -90,6 +90,16 @@ public sealed class SceneRun : IDisposable
         }
     }
 
+    /// <summary>Saves the current frame as NAME.png into the folder named by ZANFARO_CAPTURE_DIR, when it is set.</summary>
+    public void Capture(string name)
+    {
+        if (Environment.GetEnvironmentVariable("ZANFARO_CAPTURE_DIR") is { Length: > 0 } captures)
+        {
+            Directory.CreateDirectory(captures);
+            File.WriteAllBytes(Path.Combine(captures, name + ".png"), Host.CaptureFramePng());
+        }
+    }
+
     public void Dispose()
     {
         Cloud.Dispose();

@@ -12,6 +12,8 @@ public static class FinishScreen
 {
     public const int RowCount = 3;
     public const float RowHeight = 170;
+    public const float CardTop = 236;
+    public const float CardHeight = 90 + RowCount * (RowHeight + 16);
     public static readonly string[] PlaceGlyphs = ["🥇", "🥈", "🥉"];
 
     public static FinishView Build(SceneContext ctx, SceneObject overlays)
@@ -19,7 +21,7 @@ public static class FinishScreen
         var screen = MenuLayers.Create(overlays, SceneControls.FinishGameMenu, null);
         ctx.AddMenu(SceneControls.FinishGameMenu, screen);
         Ui.Paint(Ui.Fill("Dim", screen), Theme.DeepDim);
-        var card = Ui.TopCentered("Card", screen, 270, 680, 90 + RowCount * (RowHeight + 16));
+        var card = Ui.TopCentered("Card", screen, CardTop, 680, CardHeight);
         Panels.Card(card);
         Ui.Localize(Panels.Ribbon(card, "", ButtonStyle.Pink), "results");
 
@@ -29,11 +31,27 @@ public static class FinishScreen
             rows[i] = Row(ctx, card, i);
         }
 
+        var localPlace = LocalPlaceLine(screen);
+
         var rematch = Ui.TopCentered("Rematch", screen, 980, 300, 100);
         Buttons.Candy(rematch, "playAgain", "🔁", ButtonStyle.Teal, 30);
         rematch.SetActive(false);
         var next = Buttons.Candy(Ui.TopCentered("Continue", screen, 980, 420, 110), "continue", "", ButtonStyle.Pink, 42);
-        return new FinishView(screen, rows, rematch, next);
+        return new FinishView(screen, rows, localPlace, rematch, next);
+    }
+
+    /// <summary>A pill under the card that names the player's place when no row does.</summary>
+    private static LocalPlaceView LocalPlaceLine(SceneObject screen)
+    {
+        var pill = Ui.TopCentered("LocalPlace", screen, CardTop + CardHeight + 14, 560, 60);
+        Ui.Paint(pill, new SKColor(0x1A, 0x05, 0x40, 0xD0), 30).RaycastTarget = false;
+        var text = Ui.Label(Ui.Fill("Text", pill, 24, 0, 24, 0), "", 30, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+        text.Wrap = false;
+        text.AutoSize = true;
+        text.MinFontSize = 18;
+        text.MaxFontSize = 30;
+        pill.SetActive(false);
+        return new LocalPlaceView(pill, text);
     }
 
     private static FinishRowView Row(SceneContext ctx, SceneObject card, int place)

@@ -14,8 +14,11 @@ public sealed record JudgingView(SceneObject Menu, SituationCardView Preview, Ju
 /// <summary>One ranked row of the finish screen.</summary>
 public sealed record FinishRowView(SceneObject Row, Text Place, Text Name, Text Rating, Image[] Cards);
 
+/// <summary>The line under the finish screen's rows that names the player's place when no row does.</summary>
+public sealed record LocalPlaceView(SceneObject Line, Text Text);
+
 /// <summary>The finish screen after the third round.</summary>
-public sealed record FinishView(SceneObject Screen, FinishRowView[] Rows, SceneObject RematchButton, Button Continue);
+public sealed record FinishView(SceneObject Screen, FinishRowView[] Rows, LocalPlaceView LocalPlace, SceneObject RematchButton, Button Continue);
 
 /// <summary>The prize wheel screen.</summary>
 public sealed record WheelView(SceneObject Screen, Image Wheel, AngularBody Body, Button SpinAgain, Button Close, Text Coins, Text Diamonds);

@@ -12,6 +12,7 @@ using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Services.Leaderboard;
 using Zanfaro.Game.Services.Startup;
+using Zanfaro.Game.Services.Views;
 
 namespace Zanfaro.Game.Services.CloudRecord;
 
@@ -32,6 +33,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
     public SceneObject? scoreboardContent;
     public SceneObject? nextBtn;
     public SceneObject? prevBtn;
+    public LeaderboardStatus? boardStatus;
     public int usersCount;
     public int currentPage;
     public int pagesLimit = 100;

@@ -55,10 +55,14 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
         UpdatePageButtons();
     }
 
+    /// <summary>
+    /// Each page button is shown only when there is a page in its direction; until a load has counted the pages
+    /// there is none ahead.
+    /// </summary>
     public void UpdatePageButtons()
     {
         owner.prevBtn?.SetActive(owner.currentPage > 0);
-        owner.nextBtn?.SetActive(owner.currentPage <= 0 || owner.currentPage < owner.pagesCount - 1);
+        owner.nextBtn?.SetActive(owner.currentPage < owner.pagesCount - 1);
     }
 
     private IEnumerator Load(Task ownSave)
@@ -68,6 +72,7 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
         if (owner.DBreference is not { } tree)
         {
             HideNotice();
+            ShowFailureWhenEmpty();
             yield break;
         }
         var task = tree.Child(RecordPaths.Leaderboard).OrderByChild(RecordPaths.Rating).GetValueAsync();
@@ -76,6 +81,7 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
         {
             FirebaseManager.Warn(task);
             HideNotice();
+            ShowFailureWhenEmpty();
             yield break;
         }
         if (owner.scoreboardMenu is { ActiveSelf: false })
@@ -101,6 +107,8 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
         var listed = LeaderboardRows.Listed(records);
         owner.usersCount = listed.Count;
         owner.pagesCount = LeaderboardRows.PagesFor(listed.Count, owner.pagesLimit);
+        // a kept page that the board no longer reaches (fewer players than before) shows the last one
+        owner.currentPage = Math.Min(owner.currentPage, owner.pagesCount - 1);
         if (owner.usersCountText is not null)
         {
             owner.usersCountText.TextValue = Number(owner.usersCount) + "/" + Number(owner.currentPage + 1);
@@ -120,7 +128,24 @@ internal sealed class LeaderboardBoard(FirebaseManager owner)
             yield return new WaitUntil(() => content.Children.Count >= page.Count);
         }
         HideNotice();
+        if (page.Count == 0)
+        {
+            owner.boardStatus?.Show(LeaderboardStatus.EmptyTextId);
+        }
+        else
+        {
+            owner.boardStatus?.Hide();
+        }
         UpdatePageButtons();
+    }
+
+    /// <summary>A failed read leaves the rows as they were; a board with none says why it stays empty.</summary>
+    private void ShowFailureWhenEmpty()
+    {
+        if (owner.scoreboardContent is not { Children.Count: > 0 })
+        {
+            owner.boardStatus?.Show(LeaderboardStatus.FailedTextId);
+        }
     }
 
     private static void HideNotice() => MainUiUtils.Instance.ShowFullScreenInfo(false, "", 0);

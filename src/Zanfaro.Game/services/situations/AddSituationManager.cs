@@ -36,6 +36,9 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
     public InputField? emailField;
     public InputField? situationField;
     public Button? sendButton;
+
+    /// <summary>The line that says why the form is locked, or what sending costs.</summary>
+    public SituationFormStatus? formStatus;
     public string timeStamp = "";
 
     /// <summary>Where the stamp and the added date come from.</summary>
@@ -61,6 +64,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
     {
         MenuLayer.Show(addSituationMenu);
         SetControls(false);
+        formStatus?.Show(SituationFormState.Checking);
         StartCoroutine(FormGate());
     }
 
@@ -96,6 +100,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
             return;
         }
         SetControls(false);
+        formStatus?.Show(SituationFormState.Sending);
         uploadSituation = new SituationData
         {
             situationText = text,
@@ -155,6 +160,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
     {
         if (CurrentUser is not { } u || DBreference is null)
         {
+            formStatus?.Show(SituationFormState.SignInNeeded);
             yield break;
         }
         var task = DBreference.Child(AllSituations).Child(u.UserId).GetValueAsync();
@@ -162,6 +168,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         if (!task.IsCompletedSuccessfully)
         {
             SetControls(false);
+            formStatus?.Show(SituationFormState.CheckFailed);
             FirebaseManager.Warn(task);
             yield break;
         }
@@ -171,17 +178,24 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
             NLog.Log("snapshot2: " + own);
         }
         var notices = MainUiUtils.Instance;
-        switch (SituationGate.For(own))
+        var outcome = SituationGate.For(own);
+        formStatus?.Show(outcome switch
+        {
+            GateOutcome.NothingPending or GateOutcome.Accepted or GateOutcome.Rejected => SituationFormState.Ready,
+            GateOutcome.Waiting => SituationFormState.Waiting,
+            _ => SituationFormState.CheckFailed,
+        });
+        switch (outcome)
         {
             case GateOutcome.NothingPending:
-                SetControls(true);
+                OpenForTyping();
                 break;
             case GateOutcome.Accepted:
-                SetControls(true);
+                OpenForTyping();
                 notices.ShowMiniNotification(true, "Ready for a new situation!", 5);
                 break;
             case GateOutcome.Rejected:
-                SetControls(true);
+                OpenForTyping();
                 notices.ShowFullScreenInfo(true, "Your situation is rejected.", 2);
                 notices.ShowMiniNotification(true, "Send a new situation. Use the age restriction for 16+.", 8);
                 break;
@@ -203,6 +217,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
+            formStatus?.Show(SituationFormState.SendFailed);
             FirebaseManager.Warn(task);
             yield break;
         }
@@ -225,6 +240,13 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         {
             FirebaseManager.Warn(task);
         }
+    }
+
+    /// <summary>Unlocks the form with the caret in the first field, so the player sees where typing goes.</summary>
+    private void OpenForTyping()
+    {
+        SetControls(true);
+        emailField?.ActivateInputField();
     }
 
     private void SetControls(bool pressable)

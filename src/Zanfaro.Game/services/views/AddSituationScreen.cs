@@ -6,15 +6,17 @@ using Zanfaro.Engine.UI;
 using Zanfaro.Game.Scenes;
 using Zanfaro.Game.Scenes.Kit;
 using Zanfaro.Game.Scenes.Screens;
+using Zanfaro.Game.Services.Situations;
 
 namespace Zanfaro.Game.Services.Views;
 
-/// <summary>The submission form: the e-mail and situation fields, the send button and its price.</summary>
-public sealed record AddSituationView(SceneObject Layer, Button Back, InputField Email, InputField Situation, Button Send);
+/// <summary>The submission form: the e-mail and situation fields, the send button and the status line under it.</summary>
+public sealed record AddSituationView(SceneObject Layer, Button Back, InputField Email, InputField Situation, Button Send, SituationFormStatus Status);
 
 public static class AddSituationScreen
 {
     public const string MenuName = "AddSituationMenu";
+    public const int SituationCharacterLimit = 300;
 
     public static AddSituationView Build(SceneContext ctx)
     {
@@ -30,19 +32,31 @@ public static class AddSituationScreen
         intro.Wrap = true;
 
         Caption(card, "EmailLabel", 280, "yourEmail");
+        // any text goes in (addresses may be written in any script); a wrong address is refused, with its reason, on sending
         var email = Field(card, "Email", 320, 90, "name@example.com", InputLineType.SingleLine);
-        email.ContentType = InputContentType.Email;
 
         Caption(card, "SituationLabel", 440, "situationMinLength");
         var situation = Field(card, "Situation", 480, 300, "", InputLineType.MultiLineNewline);
         LocalizePlaceholder(situation, "situationHint");
-        situation.CharacterLimit = 300;
+        situation.CharacterLimit = SituationCharacterLimit;
+        Counter(card, situation);
 
-        var send = Buttons.Candy(Ui.TopCentered("Send", card, 820, 520, 110), "", ButtonStyle.Pink, 38);
+        var send = Buttons.Candy(Ui.TopCentered("Send", card, 806, 520, 106), "", ButtonStyle.Pink, 38);
         Ui.Localize("send", "", "   −5 " + CounterBadge.DiamondGlyph, Buttons.LabelOf(send)!);
-        var price = Ui.Label(Ui.TopCentered("Price", card, 935, 600, 36), "", Theme.SmallSize, Theme.MutedInk);
-        Ui.Localize("needsAtLeast", "", " 10 " + CounterBadge.DiamondGlyph, price);
-        return new AddSituationView(layer, back, email, situation, send);
+        var statusText = Ui.Label(Ui.TopCentered("Status", card, 918, 620, 58), "", Theme.SmallSize, SituationFormStatus.CalmColor, bold: true);
+        statusText.Wrap = true;
+        statusText.AutoSize = true;
+        statusText.MinFontSize = 15;
+        statusText.MaxFontSize = Theme.SmallSize;
+        var status = statusText.SceneObject.AddComponent(new SituationFormStatus { text = statusText, minDiamonds = AddSituationManager.MinDiamonds, price = AddSituationManager.SituationPrice });
+        return new AddSituationView(layer, back, email, situation, send, status);
+    }
+
+    /// <summary>"37/300" at the situation field's lower right, so a field that stops taking text says why.</summary>
+    private static void Counter(SceneObject card, InputField field)
+    {
+        var label = Ui.Label(Ui.TopCentered("SituationCount", card, 440, 580, 36), "", Theme.SmallSize, Theme.MutedInk, TextAlignment.MiddleRight, bold: true);
+        label.SceneObject.AddComponent(new CharacterCounter { field = field, label = label });
     }
 
     private static void Caption(SceneObject card, string name, float y, string textId) =>
@@ -69,6 +83,7 @@ public static class AddSituationScreen
         {
             background.Color = new SKColor(0xF7, 0xF3, 0xFF);
             background.CornerRadius = 20;
+            field.SceneObject.AddComponent(new FieldFocusMark { field = field, background = background });
         }
         return field;
     }

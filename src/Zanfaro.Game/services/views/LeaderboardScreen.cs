@@ -12,15 +12,19 @@ using Zanfaro.Game.Services.Leaderboard;
 
 namespace Zanfaro.Game.Services.Views;
 
-/// <summary>The board's screen: counter, column heads, the scrolling rows, the hidden row template and the page buttons.</summary>
+/// <summary>
+/// The board's screen: counter, column heads, the scrolling rows, the line shown in place of rows when there are
+/// none, the hidden row template and the page buttons.
+/// </summary>
 public sealed record LeaderboardView(
-    SceneObject Layer, Button Back, Text UsersCount, ScrollRect Scroll, SceneObject Content, SceneObject RowTemplate, Button Prev, Button Next);
+    SceneObject Layer, Button Back, Text UsersCount, ScrollRect Scroll, SceneObject Content, LeaderboardStatus Status, SceneObject RowTemplate, Button Prev, Button Next);
 
 public static class LeaderboardScreen
 {
     public const string MenuName = "LeaderboardMenu";
     public const float RowWidth = 664;
     public const float RowHeight = 100;
+    public const float HeadHeight = 48;
 
     public static LeaderboardView Build(SceneContext ctx)
     {
@@ -37,16 +41,17 @@ public static class LeaderboardScreen
         usersCount.MinFontSize = 14;
         usersCount.MaxFontSize = 26;
 
-        var heads = Ui.TopCentered("Heads", layer, Theme.TopBarHeight + 22, RowWidth, 44);
-        Head(heads, "#", 0, 70);
-        Ui.Localize(Head(heads, "Player", 176, 220, TextAlignment.MiddleLeft), "player");
-        Ui.Localize(Head(heads, "Games", 396, 80), "games");
-        Ui.Localize(Head(heads, "Coins", 476, 90), "coins");
-        Ui.Localize(Head(heads, "Rating", 566, 98), "rating");
+        var heads = Ui.TopCentered("Heads", layer, Theme.TopBarHeight + 20, RowWidth, HeadHeight);
+        Head(heads, "#", LeaderboardColumns.Rank);
+        Ui.Localize(Head(heads, "Player", LeaderboardColumns.Name), "player");
+        Ui.Localize(Head(heads, "Games", LeaderboardColumns.GamesPlayed), "games");
+        Ui.Localize(Head(heads, "Coins", LeaderboardColumns.Money), "coins");
+        Ui.Localize(Head(heads, "Rating", LeaderboardColumns.Rating), "rating");
 
         var frame = Ui.TopCentered("Board", layer, Theme.TopBarHeight + 72, RowWidth + 24, 940);
         Panels.Glass(frame);
         var (scroll, content) = Scroll(frame);
+        var status = Status(frame);
 
         var template = Row(frame, ctx.Pictures.Guest);
         template.SetActive(false);
@@ -54,7 +59,7 @@ public static class LeaderboardScreen
         var prev = Buttons.Candy(Ui.At("Prev", layer, 40, 1140, 300, 100), "previous", "‹", ButtonStyle.Violet, 34);
         var next = Buttons.Candy(Ui.At("Next", layer, Theme.CanvasWidth - 340, 1140, 300, 100), "", ButtonStyle.Violet, 34);
         Ui.Localize("next", "", "  ›", Buttons.LabelOf(next)!);
-        return new LeaderboardView(layer, back, usersCount, scroll, content, template, prev, next);
+        return new LeaderboardView(layer, back, usersCount, scroll, content, status, template, prev, next);
     }
 
     /// <summary>One row: rank, picture with the verified tick, name, games played, coins and rating.</summary>
@@ -63,15 +68,16 @@ public static class LeaderboardScreen
         var row = new SceneObject("RowTemplate", parent);
         row.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(RowWidth, RowHeight));
         Panels.Card(row, 24);
-        var rank = Cell(row, "Rank", 0, 70, 30, Theme.Ink, bold: true);
-        var avatar = Ui.At("Avatar", row, 78, 12, 76, 76);
+        var rank = Cell(row, LeaderboardColumns.Rank, 30, Theme.Ink, bold: true);
+        var avatarColumn = LeaderboardColumns.Avatar;
+        var avatar = Ui.At(avatarColumn.Name, row, avatarColumn.X, (RowHeight - avatarColumn.Width) / 2, avatarColumn.Width, avatarColumn.Width);
         var picture = Avatars.Create(avatar, defaultPicture, 4);
         var verified = Avatars.VerifiedBadge(avatar, 28);
-        var name = Cell(row, "Name", 176, 220, 28, Theme.Ink, bold: true, TextAlignment.MiddleLeft);
+        var name = Cell(row, LeaderboardColumns.Name, 28, Theme.Ink, bold: true);
         name.Overflow = TextOverflow.Ellipsis;
-        var games = Cell(row, "GamesPlayed", 396, 80, 26, Theme.MutedInk);
-        var coins = Cell(row, "Money", 476, 90, 26, Theme.GoldInk, bold: true);
-        var rating = Cell(row, "Rating", 566, 98, 28, new SKColor(0xFF, 0x8A, 0x00), bold: true);
+        var games = Cell(row, LeaderboardColumns.GamesPlayed, 26, Theme.MutedInk);
+        var coins = Cell(row, LeaderboardColumns.Money, 26, Theme.GoldInk, bold: true);
+        var rating = Cell(row, LeaderboardColumns.Rating, 28, new SKColor(0xFF, 0x8A, 0x00), bold: true);
         row.AddComponent(new ScoreElement
         {
             profileImg = picture,
@@ -85,9 +91,9 @@ public static class LeaderboardScreen
         return row;
     }
 
-    private static Text Cell(SceneObject row, string name, float x, float width, float size, SKColor color, bool bold = false, TextAlignment alignment = TextAlignment.MiddleCenter)
+    private static Text Cell(SceneObject row, LeaderboardColumn column, float size, SKColor color, bool bold = false)
     {
-        var text = Ui.Label(Ui.At(name, row, x, 0, width, RowHeight), "", size, color, alignment, bold);
+        var text = Ui.Label(Ui.At(column.Name, row, column.X, 0, column.Width, RowHeight), "", size, color, column.Alignment, bold);
         text.Wrap = false;
         text.AutoSize = true;
         text.MinFontSize = 16;
@@ -95,14 +101,27 @@ public static class LeaderboardScreen
         return text;
     }
 
-    private static Text Head(SceneObject heads, string name, float x, float width, TextAlignment alignment = TextAlignment.MiddleCenter)
+    /// <summary>A column head on one line, shrinking until it stays inside its column (a word is never broken).</summary>
+    private static Text Head(SceneObject heads, string name, LeaderboardColumn column)
     {
-        var text = Ui.Label(Ui.At(name, heads, x, 0, width, 44), name, Theme.SmallSize, SKColors.White, alignment, bold: true);
+        var text = Ui.Label(Ui.At(name, heads, column.X, 0, column.Width, HeadHeight), name, Theme.SmallSize, SKColors.White, column.Alignment, bold: true);
         text.Wrap = false;
         text.AutoSize = true;
-        text.MinFontSize = 14;
+        text.MinFontSize = 12;
         text.MaxFontSize = Theme.SmallSize;
         return text;
+    }
+
+    /// <summary>The line that stands in the board's middle while it lists nobody.</summary>
+    private static LeaderboardStatus Status(SceneObject frame)
+    {
+        var obj = Ui.TopCentered("Status", frame, 220, RowWidth - 80, 300);
+        var icon = Ui.Label(Ui.TopCentered("Icon", obj, 0, 200, 120), LeaderboardStatus.EmptyGlyph, 96, SKColors.White);
+        var text = Ui.Label(Ui.Fill("Text", obj, 0, 140, 0, 0), "", Theme.BodySize, SKColors.White, TextAlignment.UpperCenter, bold: true);
+        text.Wrap = true;
+        var status = obj.AddComponent(new LeaderboardStatus { icon = icon, text = text });
+        obj.SetActive(false);
+        return status;
     }
 
     private static (ScrollRect, SceneObject) Scroll(SceneObject frame) =>

@@ -42,6 +42,7 @@ public static class ServicesScene
             scoreboardContent = leaderboard.Content,
             nextBtn = leaderboard.Next.SceneObject,
             prevBtn = leaderboard.Prev.SceneObject,
+            boardStatus = leaderboard.Status,
         });
         var situations = new SceneObject(nameof(AddSituationManager), managers).AddComponent(new AddSituationManager
         {
@@ -49,6 +50,7 @@ public static class ServicesScene
             emailField = addSituation.Email,
             situationField = addSituation.Situation,
             sendButton = addSituation.Send,
+            formStatus = addSituation.Status,
         });
 
         var startupObject = new SceneObject(StartupObjectName, managers);

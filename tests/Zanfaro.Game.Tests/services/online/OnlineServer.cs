@@ -42,13 +42,21 @@ public sealed class OnlineServer : IDisposable
     /// Synchronous on purpose: a test thread that runs a game has the game's main-loop context, where an awaited
     /// continuation would wait for a frame that nobody runs.
     /// </remarks>
-    public static OnlineServer Start() => StartAsync().GetAwaiter().GetResult();
+    public static OnlineServer Start() => StartAsync(null).GetAwaiter().GetResult();
 
-    private static async Task<OnlineServer> StartAsync()
+    /// <summary>A server whose access rules are the given text instead of the shipped ones (what a broken set-up meets).</summary>
+    public static OnlineServer StartWithRules(string rules) => StartAsync(rules).GetAwaiter().GetResult();
+
+    private static async Task<OnlineServer> StartAsync(string? rules)
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-online-").FullName;
         var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
         options.Port = 0;
+        if (rules is not null)
+        {
+            options.RulesFile = Path.Combine(folder, "test.rules.json");
+            await File.WriteAllTextAsync(options.RulesFile, rules).ConfigureAwait(false);
+        }
         options.Auth.PasswordHashIterations = 1000;
         options.Auth.Lockout.PerAddress = false;
         // messages queued by the operator command are picked up at the next keep-alive of the delivery stream

@@ -39,6 +39,7 @@ public sealed class SituationTests
         { "player@example.com", "", 10, "Min situation length (40 characters)" },
         { "", Forty, 10, "You need to login / Invalid email" },
         { "not an address", Forty, 10, "You need to login / Invalid email" },
+        { "😀 مرحبا", Forty, 10, "You need to login / Invalid email" },
         { "player@example.com", Forty, 9, "You need at least 10 Diamonds" },
         { "player@example.com", Forty, 10, null },
     };
