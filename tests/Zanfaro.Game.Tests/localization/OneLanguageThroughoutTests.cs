@@ -1,0 +1,157 @@
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Testing;
+using Zanfaro.Engine.UI;
+using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Loading;
+using Zanfaro.Game.Localization;
+using Zanfaro.Game.Match;
+using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Services.Startup;
+using Zanfaro.Game.Tests.Scenes;
+
+namespace Zanfaro.Game.Tests.Localization;
+
+public sealed class OneLanguageThroughoutTests
+{
+    private const string InGame = MenuNames.InGameMenu + "/";
+    private const string Overlays = InGame + "Overlays/";
+
+    /// <summary>The same in every language: the logo and the sign-in providers' marks.</summary>
+    private static readonly string[] SameInEveryLanguage = ["ZANFARO", "G   ", "f   "];
+
+    /// <summary>The advertising draws its own texts.</summary>
+    private const string AdvertisingRoot = "HouseAds";
+
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("hi")]
+    [InlineData("ja")]
+    [InlineData("es")]
+    public async Task Every_text_shown_from_start_up_through_the_menus_and_a_whole_game_is_in_the_chosen_language(string language)
+    {
+        await using var server = await SceneServer.StartAsync();
+        using var run = new SceneRun(server, firstStart: false, language: language);
+        var shown = new ShownTextRecorder(AdvertisingRoot);
+        run.World.AddSystem(shown);
+        run.RunUntil(() => FirebaseDependencyCheck.Instance.IsInitialized, "the start-up");
+        run.Host.Step(3.5f);
+        Assert.Equal(language, LocalizationManager.Instance.CurrentLanguageCode);
+
+        VisitTheMenus(run);
+        PlayAWholeGame(run);
+
+        var data = GameData.Load(GameSceneBuilder.DefaultDataFolder);
+        var profile = UserDataManager.Instance.userData;
+        var allowed = SameInEveryLanguage
+            .Concat(InterfaceLanguages.All.Select(l => l.NativeName))
+            .Concat(data.Bots.Select(b => b.User.userName))
+            .Concat([profile.userName, profile.userEmail])
+            .Concat(data.Translations.SituationIds.Select(id => data.Translations.Text(id, language) ?? ""));
+        var audit = new LanguageAudit(UiTexts.LoadDefault(), language, allowed);
+        var faults = shown.Seen
+            .Select(s => (Text: s.Key, Path: s.Value, Fault: audit.Fault(s.Key)))
+            .Where(s => s.Fault is not null)
+            .Select(s => $"\"{s.Text}\" on {s.Path}: {s.Fault}")
+            .ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(shown.Seen.Count > 50, "only " + shown.Seen.Count + " texts were seen");
+    }
+
+    /// <summary>Opens each screen of the main menu and the notices its controls give, and returns to the main menu.</summary>
+    private static void VisitTheMenus(SceneRun run)
+    {
+        Press(run, MenuNames.MainMenu, "Profile");
+        Press(run, SceneControls.ProfileMenu, "SignIn");
+        Press(run, MenuNames.LoginMenu, "Google");
+        run.Host.Step(0.5f);
+        Press(run, MenuNames.LoginMenu, "PlayAsGuest");
+        run.RunUntil(() => FirebaseDependencyCheck.Instance.menuStates!.Current == SignMenuState.Success, "the guest sign-in");
+        run.Host.Step(3.5f);
+        Press(run, MenuNames.LoginMenu, "Close");
+        Press(run, SceneControls.ProfileMenu, "Close");
+
+        Press(run, MenuNames.MainMenu, "Settings");
+        Press(run, SceneControls.SettingsMenu, "rateUs");
+        run.Host.Step(0.5f);
+        Press(run, "RatingDialog", "Later");
+        Press(run, SceneControls.SettingsMenu, "Back");
+
+        Press(run, MenuNames.MainMenu, "Collection");
+        Press(run, SceneControls.CollectionMenu, "ShowAllMemes");
+        Press(run, SceneControls.CollectionMenu, "Back");
+
+        Press(run, MenuNames.MainMenu, "FreeCoins");
+        Press(run, SceneControls.FreeCoinsMenu, "Close");
+
+        Press(run, MenuNames.MainMenu, "Leaderboard");
+        run.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf, "the leaderboard");
+        run.Host.Step(0.5f);
+        Press(run, SceneControls.LeaderboardMenu, "Back");
+
+        Press(run, MenuNames.MainMenu, "GameSettings");
+        Press(run, MenuNames.GameStartSettings, "Back");
+        Assert.Equal([MenuNames.MainMenu], run.MenuStack);
+    }
+
+    private static void PlayAWholeGame(SceneRun run)
+    {
+        var level = LevelManager.Instance!;
+        var hand = level.yourCardsView!;
+        var bots = UsersCustomList.Instance.bots;
+        Press(run, MenuNames.MainMenu, "Play");
+        for (var round = 1; round <= 3; round++)
+        {
+            run.StepUntil(() => hand.myTurn, 20, "the local turn of round " + round);
+            if (round == 1)
+            {
+                run.Host.Click(bots[0].openProfileBtn!.SceneObject);
+                run.Host.Step(0.3f);
+                Press(run, MenuNames.InGameMenu, "Close");
+            }
+            run.Host.Drag(hand.CardsInHand().First(), run.Find(InGame + "CardsOnTable/SlotArea"));
+            foreach (var seat in new[] { 2, 1, 0 })
+            {
+                var bot = bots[seat];
+                run.StepUntil(() => bot.selectedCard!.SceneObject.ActiveSelf && bot.userStarted, 20, "the card of bot " + seat);
+                run.Click(InGame + "RatingPanel/StarPanel/Stars/Star1");
+                run.StepUntil(() => !bot.userStarted, 20, "the end of bot " + seat + "'s turn");
+            }
+            if (round < 3)
+            {
+                run.StepUntil(() => run.Find(Overlays + SceneControls.SelectBestMemeMenu).ActiveSelf, 30, "the judging menu");
+                run.Click(Overlays + SceneControls.SelectBestMemeMenu + "/Memes/Item1");
+                run.Click(Overlays + SceneControls.SelectBestMemeMenu + "/Confirm");
+                run.StepUntil(() => run.TextOf(InGame + "TopBar/Round/RoundCount") == (round + 1) + "/3", 10, "the next round");
+            }
+        }
+        run.StepUntil(() => run.Find(Overlays + SceneControls.FinishGameMenu).ActiveSelf, 30, "the finish screen");
+        run.Host.Step(1f);
+        run.Click(Overlays + SceneControls.FinishGameMenu + "/Continue");
+        run.StepUntil(() => run.Find(Overlays + SceneControls.SpinMenu).ActiveSelf, 10, "the prize wheel");
+        var wheel = level.spinManager!;
+        run.StepUntil(() => wheel.LastPrizeIndex != 0, 60, "the wheel's prize");
+        run.Host.Step(1f);
+        while (run.Find(Overlays + "WonCard").ActiveSelf)
+        {
+            run.Click(Overlays + "WonCard/Continue");
+        }
+        run.Click(Overlays + SceneControls.SpinMenu + "/Close");
+        run.StepUntil(() => hand.myTurn, 20, "the next game's first turn");
+        run.Click(InGame + "TopBar/Leave");
+        run.Host.Step(0.5f);
+    }
+
+    /// <summary>Presses the shown control of that name on a layer (the first one found), then lets a frame pass.</summary>
+    private static void Press(SceneRun run, string layer, string name)
+    {
+        var root = run.World.Scenes.ActiveScene.RootObjects
+            .SelectMany(r => r.SelfAndDescendants())
+            .FirstOrDefault(o => o.Name == layer && o.ActiveInHierarchy)
+            ?? throw new InvalidOperationException($"no shown layer \"{layer}\" (open: {string.Join(", ", run.MenuStack)})");
+        var control = root.SelfAndDescendants()
+            .FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() is not null)
+            ?? throw new InvalidOperationException($"no shown control \"{name}\" on {root.Path}");
+        run.Host.Click(control);
+        run.Host.StepFrame();
+    }
+}
