@@ -12,7 +12,7 @@ public sealed partial class LanguageAudit
 {
     private readonly string languageCode;
     private readonly List<string> pieces;
-    private readonly List<(string Key, string English, string Translation)> english;
+    private readonly List<(string Key, Regex English, string Translation)> english;
 
     public LanguageAudit(UiTexts texts, string languageCode, IEnumerable<string> allowed)
     {
@@ -26,7 +26,8 @@ public sealed partial class LanguageAudit
             var inEnglish = texts.Exact(key, InterfaceLanguages.English.Code) ?? "";
             if (translation.Length > 0 && translation != inEnglish)
             {
-                english.Add((key, inEnglish, translation));
+                var pattern = string.Join("(.+)", Placeholder().Split(inEnglish).Select(Regex.Escape));
+                english.Add((key, new Regex("^" + pattern + "$"), translation));
             }
         }
         pieces = own.Distinct(StringComparer.Ordinal).OrderByDescending(p => p.Length).ToList();
@@ -46,8 +47,7 @@ public sealed partial class LanguageAudit
         }
         foreach (var (key, inEnglish, translation) in english)
         {
-            var fixedPart = Placeholder().Split(inEnglish).Select(p => p.Trim()).Where(p => p.Any(char.IsLetter)).ToArray();
-            if (fixedPart.Length > 0 && fixedPart.All(p => shown.Contains(p, StringComparison.Ordinal)))
+            if (inEnglish.IsMatch(shown))
             {
                 return $"still English (\"{key}\"; in {languageCode}: \"{translation}\")";
             }

@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
@@ -16,8 +17,8 @@ public sealed class OneLanguageThroughoutTests
     private const string InGame = MenuNames.InGameMenu + "/";
     private const string Overlays = InGame + "Overlays/";
 
-    /// <summary>The same in every language: the logo and the sign-in providers' marks.</summary>
-    private static readonly string[] SameInEveryLanguage = ["ZANFARO", "G   ", "f   "];
+    /// <summary>The same in every language: the logo, the sign-in providers' marks and the sample e-mail address.</summary>
+    private static readonly string[] SameInEveryLanguage = ["ZANFARO", "G   ", "f   ", "name@example.com"];
 
     /// <summary>The advertising draws its own texts.</summary>
     private const string AdvertisingRoot = "HouseAds";
@@ -38,6 +39,7 @@ public sealed class OneLanguageThroughoutTests
         Assert.Equal(language, LocalizationManager.Instance.CurrentLanguageCode);
 
         VisitTheMenus(run);
+        RunOutOfCoinsAndNetwork(run);
         PlayAWholeGame(run);
 
         var data = GameData.Load(GameSceneBuilder.DefaultDataFolder);
@@ -54,7 +56,14 @@ public sealed class OneLanguageThroughoutTests
             .Select(s => $"\"{s.Text}\" on {s.Path}: {s.Fault}")
             .ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.True(shown.Seen.Count > 50, "only " + shown.Seen.Count + " texts were seen");
+        // the run did reach the notices and rows that once stayed English
+        var texts = LocalizationManager.Instance.Texts;
+        foreach (var id in new[] { "startLoading", "signingIn", "comingSoon", "loadingBoard", "situationLoginError", "notEnoughMoney", "noInternet", "newRound" })
+        {
+            Assert.Contains(texts.Get(id, language), shown.Seen.Keys);
+        }
+        Assert.Contains(texts.Format("playerYou", language, profile.userName), shown.Seen.Keys);
+        Assert.Contains(shown.Seen.Keys, t => new[] { "placeWinner", "placeTop2", "placeTop3" }.Any(id => texts.Get(id, language) == t));
     }
 
     /// <summary>Opens each screen of the main menu and the notices its controls give, and returns to the main menu.</summary>
@@ -89,7 +98,35 @@ public sealed class OneLanguageThroughoutTests
         Press(run, SceneControls.LeaderboardMenu, "Back");
 
         Press(run, MenuNames.MainMenu, "GameSettings");
-        Press(run, MenuNames.GameStartSettings, "Back");
+        Press(run, MenuNames.GameStartSettings, "WriteSituation");
+        run.Host.Step(0.5f);
+        // sent empty: the form refuses it with its notices
+        Press(run, SceneControls.AddSituationMenu, "Send");
+        run.StepUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf, 5, "the end of the form's refusal");
+        Press(run, SceneControls.AddSituationMenu, "Back");
+        if (run.MenuStack.Contains(MenuNames.GameStartSettings))
+        {
+            Press(run, MenuNames.GameStartSettings, "Back");
+        }
+        Assert.Equal([MenuNames.MainMenu], run.MenuStack);
+    }
+
+    /// <summary>The notices of a round start without enough coins and of a lost connection.</summary>
+    private static void RunOutOfCoinsAndNetwork(SceneRun run)
+    {
+        var profile = UserDataManager.Instance;
+        var coins = profile.userData.money;
+        profile.SetMoney(50, 0, 0);
+        Press(run, MenuNames.MainMenu, "Play");
+        run.Host.Step(0.5f);
+        Press(run, "AdsCustomPopup", "Close");
+        profile.SetMoney(coins, 0, 0);
+
+        var network = (FixedNetworkReachability)run.World.GetService<INetworkReachability>()!;
+        network.Current = NetworkReachability.NotReachable;
+        run.StepUntil(() => MainUiUtils.Instance.noInternet, 15, "the lost connection");
+        network.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+        run.StepUntil(() => !MainUiUtils.Instance.noInternet, 15, "the connection back");
         Assert.Equal([MenuNames.MainMenu], run.MenuStack);
     }
 
@@ -124,6 +161,10 @@ public sealed class OneLanguageThroughoutTests
                 run.StepUntil(() => run.TextOf(InGame + "TopBar/Round/RoundCount") == (round + 1) + "/3", 10, "the next round");
             }
         }
+        // the local player is not ranked last, so its row and its place notice are shown
+        var local = UsersCustomList.Instance.localPlayer!.playerData!;
+        local.gameTempRating += 1000;
+        local.usersReviewed = Math.Max(1, local.usersReviewed);
         run.StepUntil(() => run.Find(Overlays + SceneControls.FinishGameMenu).ActiveSelf, 30, "the finish screen");
         run.Host.Step(1f);
         run.Click(Overlays + SceneControls.FinishGameMenu + "/Continue");
