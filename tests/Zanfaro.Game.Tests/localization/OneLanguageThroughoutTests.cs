@@ -7,6 +7,7 @@ using Zanfaro.Game.Loading;
 using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Services.Situations;
 using Zanfaro.Game.Services.Startup;
 using Zanfaro.Game.Tests.Scenes;
 
@@ -100,7 +101,9 @@ public sealed class OneLanguageThroughoutTests
         Press(run, MenuNames.MainMenu, "GameSettings");
         Press(run, MenuNames.GameStartSettings, "WriteSituation");
         run.Host.Step(0.5f);
-        // sent empty: the form refuses it with its notices
+        // sent empty once the form is open to sending: the form refuses it with its notices
+        var form = run.World.FindObjectOfType<AddSituationManager>(includeInactive: true)!;
+        run.RunUntil(() => form.sendButton!.Interactable, "the situation form's send control");
         Press(run, SceneControls.AddSituationMenu, "Send");
         run.StepUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf, 5, "the end of the form's refusal");
         Press(run, SceneControls.AddSituationMenu, "Back");
@@ -122,6 +125,8 @@ public sealed class OneLanguageThroughoutTests
         Press(run, "AdsCustomPopup", "Close");
         profile.SetMoney(coins, 0, 0);
 
+        // only the first results of a run show their notice: count afresh, however long the start-up took
+        MainUiUtils.Instance.checkCounts = 0;
         var network = (FixedNetworkReachability)run.World.GetService<INetworkReachability>()!;
         network.Current = NetworkReachability.NotReachable;
         run.StepUntil(() => MainUiUtils.Instance.noInternet, 15, "the lost connection");
