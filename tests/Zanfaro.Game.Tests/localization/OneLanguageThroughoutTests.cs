@@ -24,19 +24,36 @@ public sealed class OneLanguageThroughoutTests
     /// <summary>The advertising draws its own texts.</summary>
     private const string AdvertisingRoot = "HouseAds";
 
+    /// <summary>
+    /// Either the language was chosen at an earlier start, or it is chosen now in the language menu (texts made
+    /// before the change, and copies of templates made after it, must follow it too).
+    /// </summary>
     [Theory]
-    [InlineData("ru")]
-    [InlineData("hi")]
-    [InlineData("ja")]
-    [InlineData("es")]
-    public async Task Every_text_shown_from_start_up_through_the_menus_and_a_whole_game_is_in_the_chosen_language(string language)
+    [InlineData("ru", false)]
+    [InlineData("hi", false)]
+    [InlineData("ja", false)]
+    [InlineData("es", false)]
+    [InlineData("ja", true)]
+    [InlineData("uk", true)]
+    public async Task Every_text_shown_from_start_up_through_the_menus_and_a_whole_game_is_in_the_chosen_language(string language, bool chosenInTheMenu)
     {
         await using var server = await SceneServer.StartAsync();
-        using var run = new SceneRun(server, firstStart: false, language: language);
+        using var run = new SceneRun(server, firstStart: false, language: chosenInTheMenu ? null : language);
         var shown = new ShownTextRecorder(AdvertisingRoot);
-        run.World.AddSystem(shown);
+        if (!chosenInTheMenu)
+        {
+            run.World.AddSystem(shown);
+        }
         run.RunUntil(() => FirebaseDependencyCheck.Instance.IsInitialized, "the start-up");
         run.Host.Step(3.5f);
+        if (chosenInTheMenu)
+        {
+            Press(run, MenuNames.MainMenu, "Settings");
+            Press(run, SceneControls.SettingsMenu, "language");
+            Press(run, MenuNames.SelectLanguage, language);
+            run.World.AddSystem(shown);
+            Press(run, MenuNames.SelectLanguage, "Back");
+        }
         Assert.Equal(language, LocalizationManager.Instance.CurrentLanguageCode);
 
         VisitTheMenus(run);
@@ -59,7 +76,11 @@ public sealed class OneLanguageThroughoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         // the run did reach the notices and rows that once stayed English
         var texts = LocalizationManager.Instance.Texts;
-        foreach (var id in new[] { "startLoading", "signingIn", "comingSoon", "loadingBoard", "situationLoginError", "notEnoughMoney", "noInternet", "newRound" })
+        if (!chosenInTheMenu)
+        {
+            Assert.Contains(texts.Get("startLoading", language), shown.Seen.Keys);
+        }
+        foreach (var id in new[] { "signingIn", "comingSoon", "loadingBoard", "situationLoginError", "notEnoughMoney", "noInternet", "newRound" })
         {
             Assert.Contains(texts.Get(id, language), shown.Seen.Keys);
         }
