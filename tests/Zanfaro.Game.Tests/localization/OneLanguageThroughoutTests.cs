@@ -85,7 +85,7 @@ public sealed class OneLanguageThroughoutTests
             Assert.Contains(texts.Get(id, language), shown.Seen.Keys);
         }
         Assert.Contains(texts.Format("playerYou", language, profile.userName), shown.Seen.Keys);
-        Assert.Contains(shown.Seen.Keys, t => new[] { "placeWinner", "placeTop2", "placeTop3" }.Any(id => texts.Get(id, language) == t));
+        Assert.Contains(texts.Get("placeWinner", language), shown.Seen.Keys);
     }
 
     /// <summary>Opens each screen of the main menu and the notices its controls give, and returns to the main menu.</summary>
@@ -172,6 +172,13 @@ public sealed class OneLanguageThroughoutTests
                 Press(run, MenuNames.InGameMenu, "Close");
             }
             run.Host.Drag(hand.CardsInHand().First(), run.Find(InGame + "CardsOnTable/SlotArea"));
+            if (round == 3)
+            {
+                // the local player wins, so its row and its place notice are shown
+                var local = UsersCustomList.Instance.localPlayer!.playerData!;
+                local.gameTempRating += 1000;
+                local.usersReviewed = Math.Max(1, local.usersReviewed);
+            }
             foreach (var seat in new[] { 2, 1, 0 })
             {
                 var bot = bots[seat];
@@ -187,10 +194,6 @@ public sealed class OneLanguageThroughoutTests
                 run.StepUntil(() => run.TextOf(InGame + "TopBar/Round/RoundCount") == (round + 1) + "/3", 10, "the next round");
             }
         }
-        // the local player is not ranked last, so its row and its place notice are shown
-        var local = UsersCustomList.Instance.localPlayer!.playerData!;
-        local.gameTempRating += 1000;
-        local.usersReviewed = Math.Max(1, local.usersReviewed);
         run.StepUntil(() => run.Find(Overlays + SceneControls.FinishGameMenu).ActiveSelf, 30, "the finish screen");
         run.Host.Step(1f);
         run.Click(Overlays + SceneControls.FinishGameMenu + "/Continue");
