@@ -21,6 +21,9 @@ public sealed class OneLanguageThroughoutTests
     /// <summary>The same in every language: the logo, the sign-in providers' marks and the sample e-mail address.</summary>
     private static readonly string[] SameInEveryLanguage = ["ZANFARO", "G   ", "f   ", "name@example.com"];
 
+    /// <summary>Longer than any notice's hide time.</summary>
+    private const float NoticeSeconds = 5.5f;
+
     /// <summary>The advertising draws its own texts.</summary>
     private const string AdvertisingRoot = "HouseAds";
 
@@ -46,6 +49,11 @@ public sealed class OneLanguageThroughoutTests
         }
         run.RunUntil(() => FirebaseDependencyCheck.Instance.IsInitialized, "the start-up");
         run.Host.Step(3.5f);
+        // an online result of the connectivity check hides the small notice, and so does the hide timer of any
+        // earlier notice (they are not cancelled): the check runs only when asked for below, and each notice is
+        // given its time before the next one comes
+        MainUiUtils.Instance.InternetCheckAccess(false);
+        run.Host.Step(NoticeSeconds);
         if (chosenInTheMenu)
         {
             Press(run, MenuNames.MainMenu, "Settings");
@@ -94,7 +102,7 @@ public sealed class OneLanguageThroughoutTests
         Press(run, MenuNames.MainMenu, "Profile");
         Press(run, SceneControls.ProfileMenu, "SignIn");
         Press(run, MenuNames.LoginMenu, "Google");
-        run.Host.Step(0.5f);
+        run.Host.Step(NoticeSeconds);
         Press(run, MenuNames.LoginMenu, "PlayAsGuest");
         run.RunUntil(() => FirebaseDependencyCheck.Instance.menuStates!.Current == SignMenuState.Success, "the guest sign-in");
         run.Host.Step(3.5f);
@@ -127,6 +135,7 @@ public sealed class OneLanguageThroughoutTests
         run.RunUntil(() => form.sendButton!.Interactable, "the situation form's send control");
         Press(run, SceneControls.AddSituationMenu, "Send");
         run.StepUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf, 5, "the end of the form's refusal");
+        run.Host.Step(NoticeSeconds);
         Press(run, SceneControls.AddSituationMenu, "Back");
         if (run.MenuStack.Contains(MenuNames.GameStartSettings))
         {
@@ -142,17 +151,22 @@ public sealed class OneLanguageThroughoutTests
         var coins = profile.userData.money;
         profile.SetMoney(50, 0, 0);
         Press(run, MenuNames.MainMenu, "Play");
-        run.Host.Step(0.5f);
+        run.Host.Step(NoticeSeconds);
         Press(run, "AdsCustomPopup", "Close");
         profile.SetMoney(coins, 0, 0);
 
         // only the first results of a run show their notice: count afresh, however long the start-up took
-        MainUiUtils.Instance.checkCounts = 0;
+        var notices = MainUiUtils.Instance;
+        notices.checkCounts = 0;
         var network = (FixedNetworkReachability)run.World.GetService<INetworkReachability>()!;
         network.Current = NetworkReachability.NotReachable;
-        run.StepUntil(() => MainUiUtils.Instance.noInternet, 15, "the lost connection");
+        notices.InternetCheckAccess(true);
+        run.StepUntil(() => notices.noInternet, 15, "the lost connection");
+        run.Host.Step(0.5f);
         network.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
-        run.StepUntil(() => !MainUiUtils.Instance.noInternet, 15, "the connection back");
+        run.StepUntil(() => !notices.noInternet, 15, "the connection back");
+        notices.InternetCheckAccess(false);
+        run.Host.Step(NoticeSeconds);
         Assert.Equal([MenuNames.MainMenu], run.MenuStack);
     }
 
@@ -211,6 +225,18 @@ public sealed class OneLanguageThroughoutTests
         run.Host.Step(0.5f);
     }
 
+    private static bool IsUnderThePointer(SceneRun run, SceneObject control)
+    {
+        for (var hit = run.Host.HitAt(HostActions.CentreOf(control)); hit is not null; hit = hit.Parent)
+        {
+            if (hit == control)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Presses the shown control of that name on a layer (the first one found), then lets a frame pass.</summary>
     private static void Press(SceneRun run, string layer, string name)
     {
@@ -221,6 +247,9 @@ public sealed class OneLanguageThroughoutTests
         var control = root.SelfAndDescendants()
             .FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() is not null)
             ?? throw new InvalidOperationException($"no shown control \"{name}\" on {root.Path}");
+        // a sign-in or a notice under way may hold the control back for a while
+        var button = control.GetComponent<Button>()!;
+        run.RunUntil(() => button.Interactable && IsUnderThePointer(run, control), $"\"{name}\" on {root.Path} to take a press");
         run.Host.Click(control);
         run.Host.StepFrame();
     }
