@@ -7,6 +7,7 @@ using Zanfaro.Engine.Storage;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Common;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 using Zanfaro.Game.Services.Advertising;
 
@@ -18,8 +19,8 @@ namespace Zanfaro.Game.Frontend;
 /// </summary>
 public sealed class MainUiUtils : Singleton<MainUiUtils>
 {
-    public const string NoInternetText = "No internet!, Try to set off airplane mode or activate wifi!";
-    public const string SoonText = "This option will be available soon. Stay Tuned!";
+    public const string NoInternetTextId = "noInternet";
+    public const string SoonTextId = "comingSoon";
     public const float OnlineCheckSeconds = 10f;
     public const float OfflineCheckSeconds = 5f;
     public const int ShownConnectivityResults = 4;
@@ -70,7 +71,7 @@ public sealed class MainUiUtils : Singleton<MainUiUtils>
     public IEnumerator ObjectStateAfterTime(SceneObject? obj, bool state, float afterTime) =>
         ObjectStateRoutine.After(obj, state, afterTime);
 
-    public void ShowSoonPopup() => ShowMiniNotification(true, SoonText, 5);
+    public void ShowSoonPopup() => ShowMiniNotification(true, LocalizationManager.Instance.Text(SoonTextId), 5);
 
     public void DebugIt(string value)
     {
@@ -100,7 +101,7 @@ public sealed class MainUiUtils : Singleton<MainUiUtils>
         }
         if (checkCounts < ShownConnectivityResults)
         {
-            ShowMiniNotification(state, NoInternetText, 5);
+            ShowMiniNotification(state, LocalizationManager.Instance.Text(NoInternetTextId), 5);
             checkCounts++;
         }
     }

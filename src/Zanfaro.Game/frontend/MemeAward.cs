@@ -1,4 +1,4 @@
-using System.Globalization;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Frontend;
@@ -12,7 +12,9 @@ public static class MemeAward
 {
     public const int CoinsInsteadOfCard = 300;
 
-    public static string AllOwnedText(int coins) => "You have every meme! +" + coins.ToString(CultureInfo.InvariantCulture) + " coins";
+    public const string AllOwnedTextId = "allMemesOwned";
+
+    public static string AllOwnedText(int coins) => LocalizationManager.Instance.Format(AllOwnedTextId, coins);
 
     /// <summary>Whether deck positions 0 … length − 2 still hold a card that is not taken.</summary>
     public static bool HasUntaken(IReadOnlyList<MemeCardScriptable> deck)

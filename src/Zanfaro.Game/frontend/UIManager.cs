@@ -2,6 +2,7 @@ using SkiaSharp;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Common;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.Advertising;
 
 namespace Zanfaro.Game.Frontend;
@@ -13,7 +14,8 @@ namespace Zanfaro.Game.Frontend;
 public sealed class UIManager : Singleton<UIManager>
 {
     public const int ReviewEveryStarts = 3;
-    public const string LoadingFeedText = "Loading Feed...";
+    public const string LoadingFeedTextId = "loadingFeed";
+    public const string LatestReleaseTextId = "latestRelease";
 
     public SceneObject[] startInfo = [];
     public MenuScriptData[] menusData = [];
@@ -89,7 +91,7 @@ public sealed class UIManager : Singleton<UIManager>
         }
         if (appVersion is not null)
         {
-            appVersion.TextValue = lastVersion + " - Latest Release";
+            appVersion.TextValue = LocalizationManager.Instance.Format(LatestReleaseTextId, lastVersion);
         }
     }
 
@@ -142,7 +144,7 @@ public sealed class UIManager : Singleton<UIManager>
             MainUiUtils.Instance.ShowSoonPopup();
             return;
         }
-        MainUiUtils.Instance.ShowFullScreenInfo(true, LoadingFeedText, 0);
+        MainUiUtils.Instance.ShowFullScreenInfo(true, LocalizationManager.Instance.Text(LoadingFeedTextId), 0);
         World.UnloadUnusedAssets();
         World.Scenes.LoadScene(next);
     }

@@ -20,6 +20,12 @@ public sealed record UiTextsFile
                 throw new GameDataException(name, "a text has an empty id");
             if (InterfaceLanguageCodes.FirstMissing(byLanguage) is { } missing)
                 throw new GameDataException(name, $"text \"{id}\" has no \"{missing}\" version");
+            var placeholders = UiTexts.PlaceholdersOf(byLanguage[InterfaceLanguageCodes.Fallback]);
+            foreach (var (code, text) in byLanguage)
+            {
+                if (!UiTexts.PlaceholdersOf(text).SequenceEqual(placeholders))
+                    throw new GameDataException(name, $"text \"{id}\" in \"{code}\" does not have the placeholders of its English version");
+            }
         }
         return new UiTexts(Texts);
     }

@@ -69,6 +69,9 @@ public sealed class LocalizationManager : DontDestroySingleton<LocalizationManag
     /// <summary>A menu text in the current language.</summary>
     public string Text(string key) => Texts.Get(key, current.Code);
 
+    /// <summary>A text with placeholders ({0}, {1} …) in the current language, filled with the values (numbers written plainly).</summary>
+    public string Format(string key, params object?[] values) => Texts.Format(key, current.Code, values);
+
     /// <summary>
     /// Translates on a routine of this object and reports on the main thread as (text, error): the translation and
     /// no error, or the original text and the error. After failures the next request waits first (see

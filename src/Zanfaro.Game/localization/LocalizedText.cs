@@ -25,6 +25,9 @@ public sealed class LocalizedText : Component
         }
     }
 
+    /// <summary>A copy keeps its own text, not the template's.</summary>
+    protected override void OnCloned(CloneMap map) => target = map.MapOrNull(target);
+
     public void Refresh()
     {
         var text = target ?? SceneObject.GetComponent<Text>();

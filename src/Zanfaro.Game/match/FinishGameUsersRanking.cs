@@ -81,7 +81,7 @@ public sealed class FinishGameUsersRanking : Component
                 cell?.SceneObject.SetActive(true);
                 if (cell?.playerName is { } name)
                 {
-                    name.TextValue = p.userName + (isLocal ? MatchTexts.YouSuffix : "");
+                    name.TextValue = isLocal ? LocalizationManager.Instance.Format(MatchTexts.PlayerYouId, p.userName) : p.userName;
                 }
                 if (cell?.playerRating is { } rating)
                 {
@@ -107,7 +107,7 @@ public sealed class FinishGameUsersRanking : Component
                 {
                     profiles.SetMoney(0, 0, -reward.Coins);
                 }
-                MainUiUtils.Instance.ShowMiniNotification(true, reward.Notice, PlaceNoticeSeconds);
+                MainUiUtils.Instance.ShowMiniNotification(true, LocalizationManager.Instance.Text(reward.NoticeId), PlaceNoticeSeconds);
             }
         }
 

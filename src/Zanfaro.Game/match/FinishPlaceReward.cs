@@ -1,12 +1,12 @@
 namespace Zanfaro.Game.Match;
 
-/// <summary>What the local player's place on the finish screen gives or takes, and the notice that says so.</summary>
-public sealed record FinishPlaceReward(int Coins, string Notice)
+/// <summary>What the local player's place on the finish screen gives or takes, and the id of the notice that says so.</summary>
+public sealed record FinishPlaceReward(int Coins, string NoticeId)
 {
-    public const string WinnerNotice = "Congratulations, you are the winner +300 Coins!";
-    public const string Top2Notice = "Congratulations, you are in the Top 2 +100 Coins!";
-    public const string Top3Notice = "Congratulations, you are in the Top 3 +30 Coins!";
-    public const string LoserNotice = "Unfortunately, you are not in the top of the winners -100 Coins!";
+    public const string WinnerNotice = "placeWinner";
+    public const string Top2Notice = "placeTop2";
+    public const string Top3Notice = "placeTop3";
+    public const string LoserNotice = "placeLoser";
 
     public static FinishPlaceReward ForPlace(int place) => place switch
     {

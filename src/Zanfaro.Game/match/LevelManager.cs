@@ -7,6 +7,7 @@ using Zanfaro.Engine.Timing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Common;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Loading;
 using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.Advertising;
 
@@ -62,6 +63,9 @@ public sealed class LevelManager : Component
     public SceneObject? situationGeneratePrefab;
     public SituationSelectAnimation? generateParent;
     public SituationsScriptableList? situationsData;
+
+    /// <summary>The built-in situations in every interface language; without it cards are laid in the deck's text.</summary>
+    public SituationTranslations? situationTranslations;
     public RatingSet? ratingManagerSet;
     public SelectBestCard? selectMemeMenu;
     public FinishGameUsersRanking? finalGameScreen;
@@ -124,7 +128,7 @@ public sealed class LevelManager : Component
             {
                 UIManager.Instance.OpenMenuByName(MenuNames.MainMenu, true);
                 MainUiUtils.Instance.adsCustomPopup1?.SetActive(true);
-                MainUiUtils.Instance.ShowMiniNotification(true, MatchTexts.NotEnoughMoney, NoMoneyNoticeSeconds);
+                MainUiUtils.Instance.ShowMiniNotification(true, LocalizationManager.Instance.Text(MatchTexts.NotEnoughMoneyId), NoMoneyNoticeSeconds);
                 return;
             }
             profile.SetMoney(0, 0, RoundCost);
@@ -367,7 +371,9 @@ public sealed class LevelManager : Component
         if (MakeSituationCard() is { } card)
         {
             card.situationData = situation;
-            SetCardText(card, situation.situationText);
+            // laid in the interface language, so the cards the strip passes over read in it too
+            var code = LocalizationManager.Instance.CurrentLanguageCode;
+            SetCardText(card, situationTranslations?.Text(situation.id, code) ?? situation.situationText);
             if (card.mainImage is not null)
             {
                 card.mainImage.Picture = situationsData.standardSituationBg;
@@ -458,7 +464,7 @@ public sealed class LevelManager : Component
             yield return new WaitUntil(() => selectMemeMenu.selectedBestMeme);
             selectMemeMenu.ShowMemeRateMenu(null, null, false);
         }
-        MainUiUtils.Instance.ShowMiniNotification(true, MatchTexts.NewRound, NewRoundNoticeSeconds);
+        MainUiUtils.Instance.ShowMiniNotification(true, LocalizationManager.Instance.Text(MatchTexts.NewRoundId), NewRoundNoticeSeconds);
         StartCardsGame();
     }
 

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI;
+using Zanfaro.Game.Localization;
 
 namespace Zanfaro.Game.Match;
 
@@ -56,9 +56,10 @@ public sealed class UserProfileGenerate : Component
             profileImage.Picture = data.profileImage;
         }
         SetText(userName, data.userName);
-        SetText(emailText, MatchTexts.ProfileEmail + data.userEmail);
-        SetText(gamesPlayedText, MatchTexts.ProfileGamesPlayed + data.gamesPlayed.ToString(CultureInfo.InvariantCulture));
-        SetText(rankingText, MatchTexts.ProfileRanking + data.rating.ToString(CultureInfo.InvariantCulture));
+        var texts = LocalizationManager.Instance;
+        SetText(emailText, texts.Format(MatchTexts.ProfileEmailId, data.userEmail));
+        SetText(gamesPlayedText, texts.Format(MatchTexts.ProfileGamesPlayedId, data.gamesPlayed));
+        SetText(rankingText, texts.Format(MatchTexts.ProfileRankingId, data.rating));
         verifiedCheck?.SetActive(data.verifiedState == 1);
     }
 

@@ -58,6 +58,7 @@ public static class MatchWiring
             situationGeneratePrefab = strip.Template.Root,
             generateParent = animation,
             situationsData = ctx.Data.Situations,
+            situationTranslations = ctx.Data.Translations,
             ratingManagerSet = rating,
             selectMemeMenu = judging,
             finalGameScreen = finish,

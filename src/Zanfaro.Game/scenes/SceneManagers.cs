@@ -53,7 +53,7 @@ public static class SceneManagers
         CollectionWiring.Build(ctx, views.Collection, level);
         ServicesScene.Build(ctx, views, root);
 
-        Add(root, new UIManager
+        var menus = Add(root, new UIManager
         {
             menusData = ctx.Menus.ToArray(),
             startInfo = ctx.StartInfo.ToArray(),
@@ -61,6 +61,7 @@ public static class SceneManagers
             updateState = views.Main.UpdateState,
             lastVersion = ctx.Data.Menus.LastVersion,
         });
+        views.Main.AppVersion.SceneObject.AddComponent(new LanguageRefresh { refresh = menus.CheckGameVersion });
         SceneControls.Wire(ctx, views);
     }
 

@@ -32,6 +32,7 @@ public sealed class LoaderFaultTests
         ["situation without translations"] = (DataFileNames.SituationTranslations, d => d.Edit(DataFileNames.SituationTranslations, n => n["situations"]!.AsObject().RemoveAt(5)), ["situation-translations.json", "has no translations"]),
         ["languages out of order"] = (DataFileNames.UiTexts, d => d.Edit(DataFileNames.UiTexts, n => n["languages"] = new JsonArray("ro", "en", "ru", "zh", "hi", "es", "fr", "ko", "ja", "uk")), ["ui-texts.json", "languages must be"]),
         ["menu text missing a language"] = (DataFileNames.UiTexts, d => d.Edit(DataFileNames.UiTexts, n => n["texts"]!["play"]!.AsObject().Remove("hi")), ["ui-texts.json", "\"play\"", "\"hi\""]),
+        ["translation without the placeholder"] = (DataFileNames.UiTexts, d => d.Edit(DataFileNames.UiTexts, n => n["texts"]!["playerYou"]!["ja"] = "あなた"), ["ui-texts.json", "\"playerYou\"", "\"ja\"", "placeholders"]),
         ["menu title unknown"] = (DataFileNames.Menus, d => d.Edit(DataFileNames.Menus, n => n["menus"]![0]!["titleTextId"] = "nowhere"), ["menus.json", "\"nowhere\""]),
         ["named menu absent"] = (DataFileNames.Menus, d => d.Edit(DataFileNames.Menus, n => n["menus"]!.AsArray().RemoveAt(4)), ["menus.json", "\"LoginMenu\""]),
         ["menu listed twice"] = (DataFileNames.Menus, d => d.Edit(DataFileNames.Menus, n => n["menus"]![1]!["menuName"] = "MainMenu"), ["menus.json", "used twice"]),

@@ -147,7 +147,7 @@ public sealed class UIManagerTests : IDisposable
         game.Host.StepFrame();
         Assert.Equal("Game", game.World.Scenes.ActiveScene.Name);
         Assert.True(scene.Mini.ActiveSelf);
-        Assert.Equal(MainUiUtils.SoonText, scene.MiniText.TextValue);
+        Assert.Equal("This option will be available soon. Stay Tuned!", scene.MiniText.TextValue);
         Assert.False(scene.Full.ActiveSelf);
     }
 
@@ -164,7 +164,7 @@ public sealed class UIManagerTests : IDisposable
 
         manager.LoadFeedScene();
         Assert.True(scene.Full.ActiveSelf);
-        Assert.Equal(UIManager.LoadingFeedText, scene.FullText.TextValue);
+        Assert.Equal("Loading Feed...", scene.FullText.TextValue);
         game.Host.StepFrame();
         Assert.Equal("Social", game.World.Scenes.ActiveScene.Name);
     }

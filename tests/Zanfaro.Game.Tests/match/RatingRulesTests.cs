@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Core;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Tests.Match;
@@ -47,7 +48,9 @@ public sealed class RatingRulesTests
     [InlineData(7, -100, "Unfortunately, you are not in the top of the winners -100 Coins!")]
     public void A_place_gives_its_coins_and_notice(int place, int coins, string notice)
     {
-        Assert.Equal(new FinishPlaceReward(coins, notice), FinishPlaceReward.ForPlace(place));
+        var reward = FinishPlaceReward.ForPlace(place);
+        Assert.Equal(coins, reward.Coins);
+        Assert.Equal(notice, UiTexts.LoadDefault().Get(reward.NoticeId, InterfaceLanguages.English.Code));
     }
 
     [Theory]

@@ -8,6 +8,7 @@ using Zanfaro.Engine.Storage;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Scenes;
 
 namespace Zanfaro.Game.Tests.Scenes;
@@ -23,7 +24,7 @@ public sealed class SceneRun : IDisposable
 
     private readonly string folder;
 
-    public SceneRun(SceneServer server, bool firstStart, string? dataFolder = null)
+    public SceneRun(SceneServer server, bool firstStart, string? dataFolder = null, string? language = null)
     {
         folder = Directory.CreateTempSubdirectory("zanfaro-scene-").FullName;
         Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5 });
@@ -32,6 +33,10 @@ public sealed class SceneRun : IDisposable
         {
             Prefs.SetInt(PrefsKeys.StartMenu, 1);
             Prefs.SetString(PrefsKeys.TempName, "Guest7abcd");
+        }
+        if (language is not null)
+        {
+            Prefs.SetString(LocalizationManager.LanguagePrefsKey, language);
         }
         World.SetService(Prefs);
         World.SetService<INetworkReachability>(new FixedNetworkReachability());

@@ -34,7 +34,7 @@ public sealed class HouseAdCatalogTests
             Assert.True(menu?.obj is { IsDestroyed: false }, $"The ad \"{creative.Id}\" promotes {creative.MenuName}, which the scene lacks.");
             Assert.True(GameScreens.IsBuilt(creative.MenuName), $"{creative.MenuName} is only a placeholder.");
             var texts = menu!.obj!.GetComponentsInChildren<Engine.UI.Text>(includeInactive: true).Select(t => t.TextValue);
-            Assert.DoesNotContain(MainUiUtils.SoonText, texts);
+            Assert.DoesNotContain("This option will be available soon. Stay Tuned!", texts);
         }
         Assert.Equal(HouseAdCatalog.All.Count, HouseAdCatalog.All.Select(c => c.MenuName).Distinct().Count());
 

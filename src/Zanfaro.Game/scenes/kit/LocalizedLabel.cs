@@ -31,6 +31,9 @@ public sealed class LocalizedLabel : Component
 
     public string Current => prefix + LocalizationManager.Instance.Text(textId) + suffix;
 
+    /// <summary>A copy keeps its own texts, not the template's.</summary>
+    protected override void OnCloned(CloneMap map) => targets = targets.Select(map.Map).ToArray();
+
     public void Refresh()
     {
         var value = Current;

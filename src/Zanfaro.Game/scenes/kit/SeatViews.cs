@@ -106,7 +106,7 @@ public static class SeatViews
     private static SceneObject SkipChip(SceneObject seat, Vector2 at)
     {
         var skip = Ui.TopCentered("Skip", seat, at.Y, 110, 40);
-        Buttons.Chip(skip, "Skip", Theme.Pink, SKColors.White, 20, 20);
+        Ui.Localize(Buttons.LabelOf(Buttons.Chip(skip, "", Theme.Pink, SKColors.White, 20, 20))!, "skip");
         skip.SetActive(false);
         return skip;
     }

@@ -91,7 +91,7 @@ public static class PopupScreens
         var card = Ui.Centered("Card", layer, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(600, 560));
         Panels.Card(card);
         Ui.Label(Ui.TopCentered("Icon", card, 60, 300, 220), emoji, 170, Theme.Ink);
-        Ui.Label(Ui.TopCentered("Text", card, 320, 520, 180), MainUiUtils.SoonText, 32, Theme.Ink, TextAlignment.MiddleCenter, bold: true);
+        Ui.Localize(Ui.Label(Ui.TopCentered("Text", card, 320, 520, 180), "", 32, Theme.Ink, TextAlignment.MiddleCenter, bold: true), MainUiUtils.SoonTextId);
         return new PlaceholderView(layer, back);
     }
 }

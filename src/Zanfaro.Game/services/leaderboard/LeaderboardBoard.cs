@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.CloudRecord;
 using Zanfaro.Game.Services.Startup;
 using Zanfaro.Game.Services.Views;
@@ -11,17 +12,17 @@ namespace Zanfaro.Game.Services.Leaderboard;
 /// <summary>Opening, loading and paging of the board, on the fields of the record component.</summary>
 internal sealed class LeaderboardBoard(FirebaseManager owner)
 {
-    public const string LoadingText = "Loading board..";
-    public const string SignInText = "You need to SignIn for Leaderboard acces!";
+    public const string LoadingTextId = "loadingBoard";
+    public const string SignInTextId = "boardNeedsSignIn";
 
     public void Open()
     {
         var notices = MainUiUtils.Instance;
-        notices.ShowFullScreenInfo(true, LoadingText, 0);
+        notices.ShowFullScreenInfo(true, LocalizationManager.Instance.Text(LoadingTextId), 0);
         if (!owner.HasSignedInAuthUser)
         {
             notices.ShowFullScreenInfo(false, "", 0);
-            notices.ShowMiniNotification(true, SignInText, 5);
+            notices.ShowMiniNotification(true, LocalizationManager.Instance.Text(SignInTextId), 5);
             return;
         }
         UpdatePageButtons();

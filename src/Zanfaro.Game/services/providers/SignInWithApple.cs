@@ -3,6 +3,7 @@ using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Common;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.Startup;
 
 namespace Zanfaro.Game.Services.Providers;
@@ -24,7 +25,7 @@ public sealed class SignInWithApple : Component
         NLog.Log("Unsupported platform");
         if (MainUiUtils.HasInstance)
         {
-            MainUiUtils.Instance.ShowMiniNotification(true, "Unsupported platform!", 3);
+            MainUiUtils.Instance.ShowMiniNotification(true, LocalizationManager.Instance.Text("unsupportedPlatform"), 3);
         }
     }
 

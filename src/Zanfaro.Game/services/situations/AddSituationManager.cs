@@ -79,24 +79,24 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         var text = situationField?.Text ?? "";
         if (!IsValidMail(email))
         {
-            notices.ShowFullScreenInfo(true, "Error! You need to login / Invalid email", 2);
-            notices.ShowMiniNotification(true, "You need to login / Invalid email", 4);
+            notices.ShowFullScreenInfo(true, Tr("situationLoginError"), 2);
+            notices.ShowMiniNotification(true, Tr("situationLoginHint"), 4);
             return;
         }
         if (string.IsNullOrEmpty(text) || text.Length < MinSituationLength)
         {
-            notices.ShowFullScreenInfo(true, "Error! Min situation length (40 characters)", 2);
-            notices.ShowMiniNotification(true, "Min situation length (40 characters)", 4);
+            notices.ShowFullScreenInfo(true, Tr("situationLengthError"), 2);
+            notices.ShowMiniNotification(true, Tr("situationLengthHint"), 4);
             return;
         }
         if (UserDataManager.Instance.userData.diamonds < MinDiamonds)
         {
-            notices.ShowMiniNotification(true, "You need at least 10 Diamonds", 5);
+            notices.ShowMiniNotification(true, Tr("situationNeedsDiamonds"), 5);
             return;
         }
         if (CurrentUser is null)
         {
-            notices.ShowMiniNotification(true, "Error on uploading! Contact us.", 5);
+            notices.ShowMiniNotification(true, Tr("situationUploadError"), 5);
             return;
         }
         SetControls(false);
@@ -192,17 +192,17 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
                 break;
             case GateOutcome.Accepted:
                 OpenForTyping();
-                notices.ShowMiniNotification(true, "Ready for a new situation!", 5);
+                notices.ShowMiniNotification(true, Tr("situationReady"), 5);
                 break;
             case GateOutcome.Rejected:
                 OpenForTyping();
-                notices.ShowFullScreenInfo(true, "Your situation is rejected.", 2);
-                notices.ShowMiniNotification(true, "Send a new situation. Use the age restriction for 16+.", 8);
+                notices.ShowFullScreenInfo(true, Tr("situationRejected"), 2);
+                notices.ShowMiniNotification(true, Tr("situationRejectedHint"), 8);
                 break;
             case GateOutcome.Waiting:
                 SetControls(false);
-                notices.ShowFullScreenInfo(true, "Wait ~1week for accepting the last situation.", 2);
-                notices.ShowMiniNotification(true, "Wait ~1week for accepting the last situation.", 8);
+                notices.ShowFullScreenInfo(true, Tr("situationWaiting"), 2);
+                notices.ShowMiniNotification(true, Tr("situationWaiting"), 8);
                 break;
         }
     }
@@ -224,7 +224,7 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
         addSituationMenu?.SetActive(false);
         SetControls(false);
         UserDataManager.Instance.SetDiamonds(0, 0, SituationPrice);
-        MainUiUtils.Instance.ShowMiniNotification(true, "Success! Wait ~1week for accepting.", 5);
+        MainUiUtils.Instance.ShowMiniNotification(true, Tr("situationSent"), 5);
         // the shared copy under allVerifiedSituations is published by moderation, which alone writes that list
     }
 
@@ -264,4 +264,6 @@ public sealed class AddSituationManager : Component, IVerifiedSituationList
             emailField.Interactable = pressable;
         }
     }
+
+    private static string Tr(string textId) => LocalizationManager.Instance.Text(textId);
 }

@@ -5,6 +5,7 @@ using Zanfaro.Engine.Media;
 using Zanfaro.Engine.Threading;
 using Zanfaro.Game.Common;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.CloudRecord;
 using Zanfaro.Game.Services.Messaging;
 using Zanfaro.Game.Services.Providers;
@@ -45,7 +46,7 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
         facebookSign = SceneObject.GetComponent<SignInWithFacebook>();
         googleSign = SceneObject.GetComponent<SignInWithGoogle>();
         cloudMessages = SceneObject.GetComponent<FirebaseCloudMess>();
-        FullScreen(true, "Loading..", 1);
+        FullScreen(true, LocalizationManager.Instance.Text("startLoading"), 1);
         var cloud = World.GetService<CloudApp>();
         if (cloud is null)
         {
@@ -73,7 +74,7 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
 
     public void SignInAnonymously()
     {
-        FullScreen(true, "Signing In..", 3);
+        FullScreen(true, LocalizationManager.Instance.Text("signingIn"), 3);
         SetMenu(SignMenuState.Signing);
         if (auth is null)
         {
@@ -108,7 +109,7 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
     public void Logout_Click()
     {
         SetMenu(SignMenuState.Signing);
-        FullScreen(true, "Sign Out..", 3);
+        FullScreen(true, LocalizationManager.Instance.Text("signingOut"), 3);
         var logged = GamePrefs.GetInt(Utils.LOGGED);
         var records = FirebaseManager.Instance;
         var cloudWork = logged == Utils.Anonymous
@@ -253,7 +254,7 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
         {
             appleSign?.LogOut();
         }
-        FullScreen(true, "Sign Out...", 2);
+        FullScreen(true, LocalizationManager.Instance.Text("signedOut"), 2);
         GamePrefs.SetInt(Utils.LOGGED, Utils.NONE);
         GamePrefs.Store.Save();
         UserDataManager.Instance.ResetUserData();

@@ -32,7 +32,7 @@ public sealed class LeaderboardTests
     private static void OpenAndWait(OnlineGame game, int rows)
     {
         game.Records.ScoreboardButton();
-        Assert.Equal(LeaderboardBoard.LoadingText, MainUiUtils.Instance.fullScreenText!.TextValue);
+        Assert.Equal("Loading board..", MainUiUtils.Instance.fullScreenText!.TextValue);
         Assert.True(game.Records.scoreboardMenu!.ActiveSelf);
         game.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf && game.Records.scoreboardContent!.Children.Count == rows, "the board");
     }
