@@ -42,9 +42,7 @@ public sealed class FinishGameUsersRanking : Component
 
     /// <summary>"Your place: 4 of 4" in the interface language.</summary>
     public static string LocalPlaceLine(int place, int count) =>
-        LocalizationManager.Instance.Text(LocalPlaceTextId)
-            .Replace("{place}", place.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("{count}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        LocalizationManager.Instance.Format(LocalPlaceTextId, place, count);
 
     public static string TrimTo(string str, int maxLength) => str.Length > maxLength ? str[..maxLength] : str;
 

@@ -52,10 +52,9 @@ public sealed class SituationFormStatus : Component
             SituationFormState.SendFailed => "situationFormSendFailed",
             _ => diamonds < minDiamonds ? "situationFormTooFewDiamonds" : "situationFormPrice",
         };
-        return LocalizationManager.Instance.Text(id)
-            .Replace("{price}", Number(price), StringComparison.Ordinal)
-            .Replace("{min}", Number(minDiamonds), StringComparison.Ordinal)
-            .Replace("{diamonds}", Number(diamonds), StringComparison.Ordinal);
+        return id == "situationFormTooFewDiamonds"
+            ? LocalizationManager.Instance.Format(id, minDiamonds, diamonds)
+            : LocalizationManager.Instance.Format(id, price, diamonds);
     }
 
     protected override void OnEnable()
@@ -93,5 +92,4 @@ public sealed class SituationFormStatus : Component
 
     private void OnLanguageChanged(InterfaceLanguage language) => Refresh();
 
-    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

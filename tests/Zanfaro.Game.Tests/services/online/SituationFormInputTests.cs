@@ -147,7 +147,7 @@ public sealed class SituationFormInputTests
         game.Host.Click(game.Situations.situationField!.SceneObject);
         game.Host.Type(new string('x', 40));
         game.Host.Click(game.Situations.sendButton!.SceneObject);
-        Assert.Equal("You need at least 10 Diamonds", MainUiUtils.Instance.miniNotificationText!.TextValue);
+        Assert.Equal("Нужно хотя бы 10 алмазов", MainUiUtils.Instance.miniNotificationText!.TextValue);
         Assert.True(MainUiUtils.Instance.miniNotification!.ActiveSelf);
         Assert.Equal(8, game.Profile.userData.diamonds);
     }
