@@ -26,6 +26,8 @@ public sealed class EmbeddedBackendProgressTests : IDisposable
             Assert.True(first.LoadFirstScene());
             frames.Click("Canvas/LoginMenu/Card/SignInPanel/PlayAsGuest");
             frames.RunUntil(() => FirebaseManager.Instance.ProfileLoaded, "the guest sign-in and the load of the guest's record");
+            // a game takes a while: the sign-in's own writes of the new record have landed before it ends
+            Settle(frames, "the new record");
 
             // what a finished game and a wheel prize do to the profile
             var profile = UserDataManager.Instance;
@@ -34,6 +36,7 @@ public sealed class EmbeddedBackendProgressTests : IDisposable
             profile.SetRating(0, 17, 0);
             profile.SetGamesPlayed(0, 1, 0);
             name = profile.userData.userName;
+            Settle(frames, "the game's results");
             first.Quit();
             AssertNoRefusals(first);
         }
@@ -54,6 +57,12 @@ public sealed class EmbeddedBackendProgressTests : IDisposable
             Assert.Contains(rows, row => row.StartsWith(name, StringComparison.Ordinal));
             AssertNoRefusals(again);
         }
+    }
+
+    private static void Settle(AppFrames frames, string what)
+    {
+        var save = FirebaseManager.Instance.SaveDataNow();
+        frames.RunUntil(() => save.IsCompleted, "the save of " + what);
     }
 
     private static void AssertNoRefusals(DesktopApp app) =>

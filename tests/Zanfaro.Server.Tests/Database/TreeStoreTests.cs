@@ -16,6 +16,54 @@ public sealed class TreeStoreTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public void Readers_open_at_once_are_bounded_and_a_waiting_one_goes_on_when_another_ends()
+    {
+        using var store = new SqliteTreeStore(Path.Combine(folder, "bounded.sqlite"));
+        var open = new List<ITreeReadSession>();
+        // as many as a flood of requests could ask for: each beyond the bound waits for a free one
+        var waiting = Task.Run(() =>
+        {
+            for (var i = 0; i < 33; i++)
+            {
+                var session = store.OpenRead();
+                lock (open)
+                {
+                    open.Add(session);
+                }
+            }
+        });
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Count(open) < 32 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.Equal(32, Count(open));
+        Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(300)));
+
+        ITreeReadSession first;
+        lock (open)
+        {
+            first = open[0];
+        }
+        first.Dispose();
+        Assert.True(waiting.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(33, Count(open));
+        Assert.Null(open[^1].Read(DatabasePath.Root));
+        foreach (var session in open)
+        {
+            session.Dispose();
+        }
+    }
+
+    private static int Count(List<ITreeReadSession> sessions)
+    {
+        lock (sessions)
+        {
+            return sessions.Count;
+        }
+    }
+
     /// <summary>
     /// Random writes at every depth, checked after each against a model tree in memory: whole
     /// reads, key windows, and indexed child windows against the in-memory query.

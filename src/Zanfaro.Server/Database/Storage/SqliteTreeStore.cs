@@ -11,7 +11,11 @@ namespace Zanfaro.Server.Database.Storage;
 public sealed class SqliteTreeStore : ITreeStore
 {
     private readonly string connectionString;
+    /// <summary>Readers open at once; reads are short and never nested, so waiting for a slot cannot deadlock.</summary>
+    private const int MaxReaders = 32;
+
     private readonly ConcurrentBag<StoreConnection> readers = [];
+    private readonly SemaphoreSlim readerSlots = new(MaxReaders, MaxReaders);
     private readonly SemaphoreSlim writerGate = new(1, 1);
     private readonly Lock writerLock = new();
     private StoreConnection? writer;
@@ -40,11 +44,24 @@ public sealed class SqliteTreeStore : ITreeStore
     public ITreeReadSession OpenRead()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!readers.TryTake(out var connection))
+        // every reader holds the file, its journal and its shared memory open: a bounded number of them, so a
+        // flood of requests waits here instead of running the process out of files
+        readerSlots.Wait();
+        StoreConnection? connection = null;
+        try
         {
-            connection = new StoreConnection(connectionString);
+            if (!readers.TryTake(out connection))
+            {
+                connection = new StoreConnection(connectionString);
+            }
+            return new SqliteTreeSession(connection, Indexes, ReturnReader);
         }
-        return new SqliteTreeSession(connection, Indexes, ReturnReader);
+        catch
+        {
+            connection?.Dispose();
+            readerSlots.Release();
+            throw;
+        }
     }
 
     public ITreeWriteSession OpenWrite()
@@ -93,7 +110,7 @@ public sealed class SqliteTreeStore : ITreeStore
 
     private void ReturnReader(StoreConnection connection)
     {
-        if (disposed || readers.Count >= 32)
+        if (disposed || readers.Count >= MaxReaders)
         {
             connection.Dispose();
         }
@@ -101,6 +118,7 @@ public sealed class SqliteTreeStore : ITreeStore
         {
             readers.Add(connection);
         }
+        readerSlots.Release();
     }
 
     public void Dispose()
