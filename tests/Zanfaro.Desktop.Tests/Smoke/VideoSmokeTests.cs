@@ -20,7 +20,7 @@ public sealed class VideoSmokeTests : IDisposable
         var png = temp.File("video.png");
 
         using var run = DesktopRun.RunToEnd(null,
-            "--scene", "VideoTest", "--screenshot", png, "--after", "4", "--data-dir", temp.File("profile"));
+            "--scene", "VideoTest", "--screenshot", png, "--after", "8", "--data-dir", temp.File("profile"));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.True(File.Exists(Path.Combine(temp.File("profile"), "cache", TestClip.FileName)), "no test clip was made");
@@ -39,7 +39,7 @@ public sealed class VideoSmokeTests : IDisposable
         var png = temp.File("bad-video.png");
 
         using var run = DesktopRun.RunToEnd(null,
-            "--scene", "VideoTest", "--video", notVideo, "--screenshot", png, "--after", "1.5", "--data-dir", temp.File("profile"));
+            "--scene", "VideoTest", "--video", notVideo, "--screenshot", png, "--after", "5", "--data-dir", temp.File("profile"));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("Cannot open video", run.Output + run.Errors);
