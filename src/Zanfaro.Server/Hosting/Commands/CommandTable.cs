@@ -39,7 +39,7 @@ public sealed class CommandTable
         // No response files: a value such as a database path may start with '@'.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // Help and --version; the handlers are called below, so any other action is the parse-error one.
-        if (parsed.Action is { } action and not ParseErrorAction)
+        if (parsed.Action is not null and not ParseErrorAction)
         {
             return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken).ConfigureAwait(false);
         }
