@@ -1,8 +1,11 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Zanfaro.Desktop.Options;
 
-/// <summary>Reads <c>--name value</c> and <c>--name=value</c> switches, and the <c>--name</c> flags.</summary>
+/// <summary>Reads <c>--name value</c> and <c>--name=value</c> switches, and the <c>--verbose</c> flag, on System.CommandLine.</summary>
 public static class DesktopOptionsParser
 {
     public const int UsageExitCode = 2;
@@ -23,73 +26,83 @@ public static class DesktopOptionsParser
           -h, --help             show this text
         """;
 
+    private static readonly string[] ValueOptions =
+        ["--backend", "--data-dir", "--scene", "--screenshot", "--after", "--seed", "--bench-frames", "--video"];
+
     public static ParseOutcome Parse(IReadOnlyList<string> args)
     {
-        var options = new DesktopOptions();
-        var afterGiven = false;
-        for (var i = 0; i < args.Count; i++)
+        // A flag given a value is refused before parsing, which would otherwise read "--verbose=false" as a boolean.
+        if (args.FirstOrDefault(arg => arg.StartsWith("--verbose=", StringComparison.Ordinal)) is not null)
         {
-            var arg = args[i];
-            if (arg is "-h" or "--help")
+            return ParseOutcome.Fail("Option '--verbose' takes no value.");
+        }
+        var root = new RootCommand();
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        // Repeating an option is allowed (the last wins), each time with one value.
+        var values = ValueOptions.Select(name => new Option<string[]>(name) { Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false }).ToList();
+        values.ForEach(root.Options.Add);
+        var verbose = new Option<bool>("--verbose") { Arity = ArgumentArity.Zero };
+        root.Options.Add(verbose);
+
+        // No response files: a value such as a scene name may start with '@'.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (parsed.Action is HelpAction)
+        {
+            return ParseOutcome.Help();
+        }
+        // Each time an option is given it needs its own value: the parser would take "--scene --seed" as a
+        // scene named "--seed", and accept a bare "--seed" after "--seed 1".
+        if (values.FirstOrDefault(o => parsed.GetResult(o) is { } given
+            && (given.Tokens.Any(t => t.Value.StartsWith("--", StringComparison.Ordinal)) || given.Tokens.Count < given.IdentifierTokenCount)) is { } bare)
+        {
+            return ParseOutcome.Fail($"Option '{bare.Name}' needs a value.");
+        }
+        if (parsed.Errors.Count > 0)
+        {
+            return ParseOutcome.Fail(Reason(parsed));
+        }
+
+        var options = new DesktopOptions { Verbose = parsed.GetValue(verbose) };
+        foreach (var option in values)
+        {
+            if (parsed.GetResult(option) is not { } given)
             {
-                return ParseOutcome.Help();
-            }
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                return ParseOutcome.Fail($"Unexpected argument '{arg}'.");
-            }
-            var name = arg;
-            string? value = null;
-            var equals = arg.IndexOf('=');
-            if (equals > 0)
-            {
-                name = arg[..equals];
-                value = arg[(equals + 1)..];
-            }
-            if (IsFlag(name))
-            {
-                if (value is not null)
-                {
-                    return ParseOutcome.Fail($"Option '{name}' takes no value.");
-                }
-                options = options with { Verbose = true };
                 continue;
             }
-            if (!IsKnown(name))
-            {
-                return ParseOutcome.Fail($"Unknown option '{name}'.");
-            }
-            if (value is null)
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return ParseOutcome.Fail($"Option '{name}' needs a value.");
-                }
-                value = args[++i];
-            }
+            // the last of a repeated option wins
+            var value = given.Tokens[^1].Value;
             if (value.Length == 0)
             {
-                return ParseOutcome.Fail($"Option '{name}' needs a value.");
+                return ParseOutcome.Fail($"Option '{option.Name}' needs a value.");
             }
             string? error;
-            (options, error) = Apply(options, name, value);
+            (options, error) = Apply(options, option.Name, value);
             if (error is not null)
             {
                 return ParseOutcome.Fail(error);
             }
-            afterGiven |= name == "--after";
         }
-        if (afterGiven && options.ScreenshotFile is null)
+        if (parsed.GetResult(values.Single(o => o.Name == "--after")) is not null && options.ScreenshotFile is null)
         {
             return ParseOutcome.Fail("Option '--after' only goes with '--screenshot'.");
         }
         return ParseOutcome.Run(options);
     }
 
-    private static bool IsFlag(string name) => name is "--verbose";
-
-    private static bool IsKnown(string name) => name is
-        "--backend" or "--data-dir" or "--scene" or "--screenshot" or "--after" or "--seed" or "--bench-frames" or "--video";
+    /// <summary>The first fault of the line, in the words the usage text uses.</summary>
+    private static string Reason(ParseResult parsed)
+    {
+        var fault = parsed.Errors[0];
+        if (fault.SymbolResult is OptionResult option)
+        {
+            return $"Option '{option.Option.Name}' needs a value.";
+        }
+        if (parsed.UnmatchedTokens.FirstOrDefault() is { } token)
+        {
+            return token.StartsWith("--", StringComparison.Ordinal) ? $"Unknown option '{token}'." : $"Unexpected argument '{token}'.";
+        }
+        return fault.Message;
+    }
 
     private static (DesktopOptions Options, string? Error) Apply(DesktopOptions options, string name, string value)
     {

@@ -14,6 +14,9 @@ public sealed class SituationTranslations
 
     public IEnumerable<int> SituationIds => texts.Keys;
 
+    /// <summary>Every text of a known situation, by language code.</summary>
+    public IReadOnlyDictionary<string, string> TextsOf(int situationId) => texts[situationId];
+
     /// <summary>The situation's text in the language, else in English, else null for an unknown situation.</summary>
     public string? Text(int situationId, string languageCode)
     {

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Zanfaro.Game.Loading;
 
 namespace Zanfaro.Game.Localization;
 
@@ -9,16 +9,15 @@ namespace Zanfaro.Game.Localization;
 /// </summary>
 public sealed class BuiltInTranslator : ITranslator
 {
-    public const string FileName = "situation-translations.json";
     public const string AutoSource = "auto";
 
-    private readonly Dictionary<string, Dictionary<string, string>> byId;
-    private readonly Dictionary<string, List<(string Language, string Id)>> byText;
+    private readonly Dictionary<int, IReadOnlyDictionary<string, string>> byId;
+    private readonly Dictionary<string, List<(string Language, int Id)>> byText;
 
-    public BuiltInTranslator(Dictionary<string, Dictionary<string, string>> situations)
+    public BuiltInTranslator(Dictionary<int, IReadOnlyDictionary<string, string>> situations)
     {
         byId = situations;
-        byText = new Dictionary<string, List<(string, string)>>(StringComparer.Ordinal);
+        byText = new Dictionary<string, List<(string, int)>>(StringComparer.Ordinal);
         foreach (var (id, languages) in situations)
         {
             foreach (var (language, text) in languages)
@@ -35,14 +34,11 @@ public sealed class BuiltInTranslator : ITranslator
 
     public int Count => byId.Count;
 
-    public static BuiltInTranslator Load(string path)
-    {
-        using var stream = File.OpenRead(path);
-        var file = JsonSerializer.Deserialize<TranslationsFile>(stream, JsonOptions);
-        return new BuiltInTranslator(file?.situations ?? []);
-    }
+    public static BuiltInTranslator From(SituationTranslations translations) =>
+        new(translations.SituationIds.ToDictionary(id => id, translations.TextsOf));
 
-    public static BuiltInTranslator LoadDefault() => Load(GameDataFiles.PathOf(FileName));
+    /// <summary>The shipped translations, read and checked by the data reader (a broken file throws <see cref="GameDataException"/>).</summary>
+    public static BuiltInTranslator LoadDefault() => From(GameDataReader.SituationTranslations(DataFileNames.DefaultFolder));
 
     public Task<TranslationResult> TranslateAsync(string text, string sourceCode, string targetCode, CancellationToken cancellationToken) =>
         Task.FromResult(Translate(text, sourceCode, targetCode));
@@ -69,8 +65,4 @@ public sealed class BuiltInTranslator : ITranslator
     }
 
     private static string Normalize(string text) => text.Trim().Normalize();
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
-
-    private sealed record TranslationsFile(Dictionary<string, Dictionary<string, string>>? situations);
 }

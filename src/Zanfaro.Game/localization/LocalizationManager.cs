@@ -2,6 +2,7 @@ using System.Collections;
 using Zanfaro.Engine.Storage;
 using Zanfaro.Engine.Timing;
 using Zanfaro.Game.Common;
+using Zanfaro.Game.Loading;
 
 namespace Zanfaro.Game.Localization;
 
@@ -110,7 +111,7 @@ public sealed class LocalizationManager : DontDestroySingleton<LocalizationManag
         {
             return UiTexts.LoadDefault();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (GameDataException ex)
         {
             NLog.Warn("Menu texts could not be read: " + ex.Message);
             return new UiTexts([]);

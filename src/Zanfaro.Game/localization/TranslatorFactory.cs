@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Storage;
+using Zanfaro.Game.Loading;
 
 namespace Zanfaro.Game.Localization;
 
@@ -30,7 +31,7 @@ public static class TranslatorFactory
         {
             return BuiltInTranslator.LoadDefault();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (GameDataException ex)
         {
             Zanfaro.Game.Common.NLog.Warn("Built-in translations could not be read: " + ex.Message);
             return new BuiltInTranslator([]);

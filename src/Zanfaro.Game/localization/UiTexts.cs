@@ -1,14 +1,12 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
+using Zanfaro.Game.Loading;
 
 namespace Zanfaro.Game.Localization;
 
 /// <summary>The menus' texts by key and language code, read from ui-texts.json.</summary>
 public sealed partial class UiTexts
 {
-    public const string FileName = "ui-texts.json";
-
     private readonly Dictionary<string, Dictionary<string, string>> texts;
 
     public UiTexts(Dictionary<string, Dictionary<string, string>> texts)
@@ -18,19 +16,8 @@ public sealed partial class UiTexts
 
     public IReadOnlyCollection<string> Keys => texts.Keys;
 
-    public static UiTexts Load(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return Parse(stream);
-    }
-
-    public static UiTexts LoadDefault() => Load(GameDataFiles.PathOf(FileName));
-
-    public static UiTexts Parse(Stream json)
-    {
-        var file = JsonSerializer.Deserialize<UiTextsFile>(json, JsonOptions);
-        return new UiTexts(file?.texts ?? []);
-    }
+    /// <summary>The shipped texts, read and checked by the data reader (a broken file throws <see cref="GameDataException"/>).</summary>
+    public static UiTexts LoadDefault() => GameDataReader.UiTexts(DataFileNames.DefaultFolder);
 
     public bool Has(string key) => texts.ContainsKey(key);
 
@@ -73,8 +60,4 @@ public sealed partial class UiTexts
 
     [GeneratedRegex(@"\{(\d+)\}")]
     private static partial Regex Placeholder();
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
-
-    private sealed record UiTextsFile(Dictionary<string, Dictionary<string, string>>? texts);
 }

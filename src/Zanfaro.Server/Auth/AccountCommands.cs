@@ -8,7 +8,7 @@ public static class AccountCommands
 {
     public static async Task<int> ListUsersAsync(CommandContext context, CancellationToken cancellationToken)
     {
-        var options = context.Arguments.LoadServerOptions();
+        var options = context.Arguments.LoadOperatorOptions();
         var limit = Limit(context, 1000);
         var users = new AuthStore(AuthServiceExtensions.OpenDatabase(options)).List(limit);
         foreach (var user in users)
@@ -27,7 +27,7 @@ public static class AccountCommands
     /// <summary>Mails and codes that went to the outbox, oldest first: the operators' view of what would have been sent.</summary>
     public static async Task<int> OutboxAsync(CommandContext context, CancellationToken cancellationToken)
     {
-        var options = context.Arguments.LoadServerOptions();
+        var options = context.Arguments.LoadOperatorOptions();
         var entries = new Outbox(AuthServiceExtensions.OpenDatabase(options), TimeProvider.System).List(Limit(context, 100));
         foreach (var entry in entries)
         {

@@ -14,8 +14,8 @@ public interface IRealtimeDatabase
 {
     Task<DatabaseResult> GetAsync(DatabaseCaller caller, DatabasePath path, QueryParameters query, bool withETag, CancellationToken cancellationToken);
 
-    /// <param name="ifMatch">Write only when the location's ETag is this one (else <see cref="DatabaseStatus.PreconditionFailed"/>).</param>
-    Task<DatabaseResult> SetAsync(DatabaseCaller caller, DatabasePath path, JsonNode? value, string? ifMatch, CancellationToken cancellationToken);
+    /// <param name="ifMatch">Write only when the location's ETag satisfies this condition (else <see cref="DatabaseStatus.PreconditionFailed"/>).</param>
+    Task<DatabaseResult> SetAsync(DatabaseCaller caller, DatabasePath path, JsonNode? value, IfMatchCondition? ifMatch, CancellationToken cancellationToken);
 
     /// <summary>Writes each relative path of <paramref name="updates"/> (null removes) in one atomic write.</summary>
     Task<DatabaseResult> UpdateAsync(DatabaseCaller caller, DatabasePath path, JsonObject updates, CancellationToken cancellationToken);

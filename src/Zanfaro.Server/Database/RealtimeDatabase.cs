@@ -54,7 +54,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         return access.CanRead(caller, path, new SessionTreeSource(session), Now()).Allowed;
     }
 
-    public Task<DatabaseResult> SetAsync(DatabaseCaller caller, DatabasePath path, JsonNode? value, string? ifMatch, CancellationToken cancellationToken)
+    public Task<DatabaseResult> SetAsync(DatabaseCaller caller, DatabasePath path, JsonNode? value, IfMatchCondition? ifMatch, CancellationToken cancellationToken)
     {
         var input = TreeInput.FromNode(value, path.Depth);
         if (!input.Ok)

@@ -11,14 +11,14 @@ public static class MessagingCommands
     public static async Task<int> SendAsync(CommandContext context, CancellationToken cancellationToken)
     {
         var arguments = context.Arguments;
-        var topic = arguments.Switch("topic") ?? throw new CommandException("Missing --topic.");
+        var topic = arguments.RequiredSwitch("topic");
         if (!MessagingService.IsValidTopic(topic))
         {
             throw new CommandException($"'{topic}' is not a topic name.");
         }
-        var title = arguments.Switch("title") ?? throw new CommandException("Missing --title.");
-        var body = arguments.Switch("body") ?? throw new CommandException("Missing --body.");
-        var options = arguments.LoadServerOptions();
+        var title = arguments.RequiredSwitch("title");
+        var body = arguments.RequiredSwitch("body");
+        var options = arguments.LoadOperatorOptions();
         var service = new MessagingService(options.Messaging, new MessagingStore(MessagingServiceExtensions.OpenDatabase(options)), new DeliveryBroker(),
             TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger<MessagingService>.Instance);
         var count = service.SendToTopic(topic, new PushMessage(title, body, arguments.Switch("channel"), null, arguments.Switch("link")));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zanfaro.Game.Loading;
 using Zanfaro.Game.Localization;
 
 namespace Zanfaro.Game.Tests.Localization;
@@ -9,7 +10,7 @@ public sealed class BuiltInTranslatorTests
 
     private static Dictionary<string, Dictionary<string, string>> FileSituations()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(GameDataFiles.PathOf(BuiltInTranslator.FileName)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataFileNames.DefaultFolder, DataFileNames.SituationTranslations)));
         return doc.RootElement.GetProperty("situations").EnumerateObject().ToDictionary(
             s => s.Name,
             s => s.Value.EnumerateObject().ToDictionary(l => l.Name, l => l.Value.GetString()!));
@@ -22,7 +23,7 @@ public sealed class BuiltInTranslatorTests
     {
         var situations = FileSituations();
         Assert.Equal(situations.Count, Translator.Count);
-        using var deck = JsonDocument.Parse(File.ReadAllText(GameDataFiles.PathOf("situations.json")));
+        using var deck = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataFileNames.DefaultFolder, DataFileNames.Situations)));
         var deckIds = deck.RootElement.GetProperty("situations").EnumerateArray()
             .Select(s => s.GetProperty("id").GetInt64().ToString(System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
         Assert.Subset(situations.Keys.ToHashSet(), deckIds);

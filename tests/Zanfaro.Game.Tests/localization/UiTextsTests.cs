@@ -1,4 +1,4 @@
-using System.Text;
+using System.Text.Json;
 using Zanfaro.Game.Localization;
 
 namespace Zanfaro.Game.Tests.Localization;
@@ -30,8 +30,8 @@ public sealed class UiTextsTests
     [Fact]
     public void A_missing_language_falls_back_to_english_and_a_missing_key_to_itself()
     {
-        const string json = """{"texts": {"hello": {"en": "Hello", "ro": ""}, "bye": {"fr": "Salut"}}}""";
-        var texts = UiTexts.Parse(new MemoryStream(Encoding.UTF8.GetBytes(json)));
+        const string json = """{"hello": {"en": "Hello", "ro": ""}, "bye": {"fr": "Salut"}}""";
+        var texts = TextsOf(json);
         Assert.Equal("Hello", texts.Get("hello", "ro"));
         Assert.Equal("Hello", texts.Get("hello", "ja"));
         Assert.Equal("Salut", texts.Get("bye", "fr"));
@@ -61,11 +61,14 @@ public sealed class UiTextsTests
     [Fact]
     public void A_formatted_text_fills_its_placeholders_in_the_language_and_a_stray_brace_shows_the_text_as_it_stands()
     {
-        const string json = """{"texts": {"you": {"en": "{0} (You)", "ja": "{0}（あなた）"}, "bad": {"en": "Coins {0", "ru": "Монеты {0"}}}""";
-        var texts = UiTexts.Parse(new MemoryStream(Encoding.UTF8.GetBytes(json)));
+        const string json = """{"you": {"en": "{0} (You)", "ja": "{0}（あなた）"}, "bad": {"en": "Coins {0", "ru": "Монеты {0"}}""";
+        var texts = TextsOf(json);
         Assert.Equal("Guest7abcd（あなた）", texts.Format("you", "ja", "Guest7abcd"));
         Assert.Equal("12345 (You)", texts.Format("you", "ro", 12345));
         Assert.Equal("Монеты {0", texts.Format("bad", "ru", 5));
         Assert.Equal([0, 1], UiTexts.PlaceholdersOf("{1} of {0}, {1} left"));
     }
+
+    private static UiTexts TextsOf(string json) =>
+        new(JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(json)!);
 }

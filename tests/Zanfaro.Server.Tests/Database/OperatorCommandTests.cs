@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zanfaro.Server.Database;
 using Zanfaro.Server.Hosting.Commands;
 
 namespace Zanfaro.Server.Tests.Database;
@@ -7,12 +9,13 @@ public sealed class OperatorCommandTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "zanfaro-cli-" + Guid.NewGuid().ToString("N"));
 
-    private readonly CommandTable commands = new CommandTable()
-        .Add("db get", "db get PATH", DatabaseCommands.GetAsync)
-        .Add("db set", "db set PATH JSON", DatabaseCommands.SetAsync)
-        .Add("situations list", "situations list", SituationCommands.ListAsync)
-        .Add("situations approve", "situations approve ID", SituationCommands.ApproveAsync)
-        .Add("situations reject", "situations reject ID", SituationCommands.RejectAsync);
+    private readonly CommandTable commands = ServerCommands.Create();
+
+    public OperatorCommandTests()
+    {
+        // Operator commands work on a server's data folder: create its database as a first start would.
+        DatabaseServiceExtensions.OpenForOperators(data, NullLoggerFactory.Instance).DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     public void Dispose()
     {

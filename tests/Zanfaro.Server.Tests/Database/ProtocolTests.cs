@@ -138,6 +138,36 @@ public sealed class ProtocolTests(OpenServerFixture fixture) : IClassFixture<Ope
         Assert.Equal("null", await Server.GetJsonAsync(location + ".json"));
     }
 
+    // {tag} is the location's current ETag as the server gave it (quoted), {bare} the same without quotes.
+    [Theory]
+    [InlineData(true, "{tag}", HttpStatusCode.OK)]
+    [InlineData(true, "\"other\", {tag}", HttpStatusCode.OK)]
+    [InlineData(true, "*", HttpStatusCode.OK)]
+    [InlineData(false, "*", HttpStatusCode.PreconditionFailed)]
+    [InlineData(true, "\"other\"", HttpStatusCode.PreconditionFailed)]
+    [InlineData(true, "W/{tag}", HttpStatusCode.PreconditionFailed)]
+    [InlineData(true, "W/{tag}, \"other\"", HttpStatusCode.PreconditionFailed)]
+    [InlineData(true, "{bare}", HttpStatusCode.BadRequest)]
+    [InlineData(true, "W/W/{tag}", HttpStatusCode.BadRequest)]
+    [InlineData(true, "//{tag}", HttpStatusCode.BadRequest)]
+    [InlineData(true, "w/{tag}", HttpStatusCode.BadRequest)]
+    [InlineData(true, "{tag} junk", HttpStatusCode.BadRequest)]
+    public async Task If_match_compares_strong_tags_only(bool exists, string header, HttpStatusCode expected)
+    {
+        var location = Unique();
+        if (exists)
+        {
+            await Server.PutAsync(location + ".json", "{\"v\":1}");
+        }
+        var tag = await ETagAsync(location);
+        var value = header.Replace("{tag}", tag, StringComparison.Ordinal).Replace("{bare}", tag.Trim('"'), StringComparison.Ordinal);
+
+        using var response = await ConditionalAsync(HttpMethod.Put, location, "{\"v\":2}", value);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? "{\"v\":2}" : exists ? "{\"v\":1}" : "null", await Server.GetJsonAsync(location + ".json"));
+    }
+
     [Fact]
     public async Task Equal_values_have_equal_etags_and_missing_values_have_one_too()
     {

@@ -31,7 +31,7 @@ public sealed class ServerOptionsTests : IDisposable
             }
             """);
         Environment.SetEnvironmentVariable("ZANFARO_Database__KeepAliveSeconds", "5");
-        var options = CommandArguments.Parse(["--settings", settings, "--port", "0"]).LoadServerOptions();
+        var options = Switches(("settings", settings), ("port", "0")).LoadServerOptions();
         Assert.Equal(("from-file", 0, 5d, 4096L), (options.DataFolder, options.Port, options.Database.KeepAliveSeconds, options.Database.MaxWriteBytes));
     }
 
@@ -51,7 +51,7 @@ public sealed class ServerOptionsTests : IDisposable
     public async Task Without_a_rules_file_every_start_uses_the_bundled_rules_operators_see_beside_the_executable()
     {
         var besideExecutable = RulesFile.Load(Path.Combine(AppContext.BaseDirectory, "rules", ServerDefaults.RulesFileName));
-        var fromSwitches = CommandArguments.Parse(["--data", Path.Combine(folder, "data"), "--port", "0"]).LoadServerOptions();
+        var fromSwitches = Switches(("data", Path.Combine(folder, "data")), ("port", "0")).LoadServerOptions();
 
         foreach (var options in new[] { fromSwitches, ServerDefaults.Embedded(folder) })
         {
@@ -71,4 +71,7 @@ public sealed class ServerOptionsTests : IDisposable
         var fault = await Assert.ThrowsAsync<Zanfaro.Server.Rules.RulesFileException>(() => ServerHost.StartAsync(options, CancellationToken.None));
         Assert.Contains("/users .read", fault.Message);
     }
+
+    private static CommandArguments Switches(params (string Name, string Value)[] switches) =>
+        new([], switches.ToDictionary(s => s.Name, s => s.Value));
 }

@@ -9,11 +9,11 @@ namespace Zanfaro.Server.Tests.Operations;
 
 public sealed class OperatorCommandTests
 {
-    private static async Task<(int Code, string Output)> RunAsync(CommandHandler handler, params string[] args)
+    private static async Task<(int Code, string Output)> RunAsync(params string[] args)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var code = await handler(new CommandContext(CommandArguments.Parse(args), output, error), CancellationToken.None);
+        var code = await ServerCommands.Create().RunAsync(args, output, error, CancellationToken.None);
         return (code, output + error.ToString());
     }
 
@@ -24,7 +24,7 @@ public sealed class OperatorCommandTests
         var (_, signUp) = await server.AuthAsync("signUp", new JsonObject { ["email"] = "listed@example.com", ["password"] = "listed-pass" });
         var (_, anonymous) = await server.AuthAsync("signUp", new JsonObject { ["returnSecureToken"] = true });
 
-        var (code, output) = await RunAsync(AccountCommands.ListUsersAsync, "--data", server.Host.Options.DataFolder);
+        var (code, output) = await RunAsync("users", "list", "--data", server.Host.Options.DataFolder);
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -41,7 +41,7 @@ public sealed class OperatorCommandTests
         await using var server = await RunningServer.StartAsync();
         await server.AuthAsync("signUp", new JsonObject { ["email"] = "forgetful@example.com", ["password"] = "first-pass" });
         await server.AuthAsync("sendOobCode", new JsonObject { ["requestType"] = "PASSWORD_RESET", ["email"] = "forgetful@example.com" });
-        var (code, output) = await RunAsync(AccountCommands.OutboxAsync, "--data", server.Host.Options.DataFolder);
+        var (code, output) = await RunAsync("outbox", "--data", server.Host.Options.DataFolder);
         Assert.Equal(0, code);
         Assert.Contains("mail to forgetful@example.com: Reset your password", output);
         Assert.Contains(server.Service<Outbox>().List().Single().Body, output);
@@ -58,7 +58,7 @@ public sealed class OperatorCommandTests
         await app.Messaging.SubscribeAsync("DefaultTopic");
         await app.Messaging.StartAsync();
 
-        var (code, output) = await RunAsync(MessagingCommands.SendAsync,
+        var (code, output) = await RunAsync("messaging", "send",
             "--topic", "DefaultTopic", "--title", "Big news", "--body", "A new deck", "--data", server.Host.Options.DataFolder);
 
         Assert.Equal(0, code);
@@ -74,6 +74,10 @@ public sealed class OperatorCommandTests
     [InlineData("--topic", "DefaultTopic", "--body", "y")]
     public async Task MessagingSendRefusesIncompleteLines(params string[] args)
     {
-        await Assert.ThrowsAsync<CommandException>(() => RunAsync(MessagingCommands.SendAsync, args));
+        await using var server = await RunningServer.StartAsync();
+        var (code, output) = await RunAsync(["messaging", "send", .. args, "--data", server.Host.Options.DataFolder]);
+        Assert.Equal(CommandTable.UsageError, code);
+        Assert.Contains("Usage: messaging send --topic T --title X --body Y", output);
+        Assert.DoesNotContain("Queued", output);
     }
 }

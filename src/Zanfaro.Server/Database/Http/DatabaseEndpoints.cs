@@ -36,7 +36,8 @@ internal static class DatabaseEndpoints
             return;
         }
         var silent = context.Request.Query["print"] == "silent";
-        var ifMatch = context.Request.Headers.IfMatch.FirstOrDefault();
+        var ifMatchHeader = context.Request.Headers.IfMatch;
+        var ifMatch = ifMatchHeader.Count == 0 ? null : IfMatchCondition.Parse(string.Join(',', ifMatchHeader.ToArray()));
         var wantsETag = string.Equals(context.Request.Headers["X-Firebase-ETag"], "true", StringComparison.OrdinalIgnoreCase);
 
         if (method == "GET")
@@ -60,9 +61,14 @@ internal static class DatabaseEndpoints
             return;
         }
 
-        if (ifMatch is not null && method is not ("PUT" or "DELETE"))
+        if (ifMatchHeader.Count > 0 && method is not ("PUT" or "DELETE"))
         {
             await WriteResultAsync(context, DatabaseResult.Fail(DatabaseStatus.InvalidData, "if-match is accepted on PUT and DELETE only.")).ConfigureAwait(false);
+            return;
+        }
+        if (ifMatchHeader.Count > 0 && ifMatch is null)
+        {
+            await WriteResultAsync(context, DatabaseResult.Fail(DatabaseStatus.InvalidData, "if-match must be * or a list of quoted entity tags, as the ETag header gives them.")).ConfigureAwait(false);
             return;
         }
         JsonNode? body = null;

@@ -131,11 +131,11 @@ internal sealed class DatabaseWriter : IAsyncDisposable
             var (path, value) = write.Entries[i];
             write.Entries[i] = (path, ServerValues.Resolve(value, now, relative => data.ValueAt(path.Append(relative))));
         }
-        if (write.IfMatch is { } expected)
+        if (write.IfMatch is { } condition)
         {
             var current = data.ValueAt(write.Base);
             var tag = CanonicalJson.ETag(current);
-            if (!SameTag(tag, expected))
+            if (!condition.Matches(tag, current is not null))
             {
                 return (new DatabaseResult(DatabaseStatus.PreconditionFailed, current, tag, Error: "ETag mismatch."), null);
             }
@@ -180,9 +180,6 @@ internal sealed class DatabaseWriter : IAsyncDisposable
                 return new DatabaseResult(DatabaseStatus.Ok, written, write.IfMatch is null ? null : CanonicalJson.ETag(written));
         }
     }
-
-    private static bool SameTag(string actual, string expected) =>
-        string.Equals(actual.Trim('"'), expected.Trim().TrimStart('W', '/').Trim('"'), StringComparison.Ordinal);
 
     public async ValueTask DisposeAsync()
     {

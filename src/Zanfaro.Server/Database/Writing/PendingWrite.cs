@@ -12,7 +12,7 @@ internal enum WriteKind
 
 /// <summary>A validated write waiting for the writer; completed after its transaction is durable.</summary>
 internal sealed class PendingWrite(DatabaseCaller caller, WriteKind kind, DatabasePath basePath,
-    List<(DatabasePath Path, JsonNode? Value)> entries, string? ifMatch, string? pushKey)
+    List<(DatabasePath Path, JsonNode? Value)> entries, IfMatchCondition? ifMatch, string? pushKey)
 {
     public DatabaseCaller Caller { get; } = caller;
 
@@ -23,7 +23,7 @@ internal sealed class PendingWrite(DatabaseCaller caller, WriteKind kind, Databa
     /// <summary>Absolute paths; values still hold server-value placeholders until the writer resolves them.</summary>
     public List<(DatabasePath Path, JsonNode? Value)> Entries { get; } = entries;
 
-    public string? IfMatch { get; } = ifMatch;
+    public IfMatchCondition? IfMatch { get; } = ifMatch;
 
     public string? PushKey { get; } = pushKey;
 

@@ -1,48 +1,16 @@
+using Zanfaro.Server.Database;
+
 namespace Zanfaro.Server.Hosting.Commands;
 
-/// <summary>What follows a command's words: positional values and <c>--name value</c> switches.</summary>
-public sealed class CommandArguments
+/// <summary>What the command line gave a command, once parsed: its positional values and the switches present.</summary>
+public sealed class CommandArguments(IReadOnlyList<string> positional, IReadOnlyDictionary<string, string> switches)
 {
-    private readonly Dictionary<string, string> switches;
-
-    private CommandArguments(IReadOnlyList<string> positional, Dictionary<string, string> switches)
-    {
-        Positional = positional;
-        this.switches = switches;
-    }
-
-    public IReadOnlyList<string> Positional { get; }
-
-    public static CommandArguments Parse(IEnumerable<string> args)
-    {
-        var positional = new List<string>();
-        var switches = new Dictionary<string, string>(StringComparer.Ordinal);
-        using var items = args.GetEnumerator();
-        while (items.MoveNext())
-        {
-            var item = items.Current;
-            if (item.StartsWith("--", StringComparison.Ordinal) && item.Length > 2)
-            {
-                var name = item[2..];
-                var equals = name.IndexOf('=');
-                if (equals >= 0)
-                {
-                    switches[name[..equals]] = name[(equals + 1)..];
-                }
-                else
-                {
-                    switches[name] = items.MoveNext() ? items.Current : throw new CommandException($"--{name} needs a value.");
-                }
-            }
-            else
-            {
-                positional.Add(item);
-            }
-        }
-        return new CommandArguments(positional, switches);
-    }
+    public IReadOnlyList<string> Positional { get; } = positional;
 
     public string? Switch(string name) => switches.GetValueOrDefault(name);
+
+    public string RequiredSwitch(string name) =>
+        Switch(name) ?? throw new CommandException($"Missing --{name}.");
 
     public string Required(int index, string what) =>
         index < Positional.Count ? Positional[index] : throw new CommandException($"Missing {what}.");
@@ -61,6 +29,19 @@ public sealed class CommandArguments
         var options = ServerOptionsLoader.Load(Switch("settings"), overrides);
         var errors = options.Validate();
         return errors.Count == 0 ? options : throw new CommandException(string.Join(Environment.NewLine, errors));
+    }
+
+    /// <summary>
+    /// The settings of an operator command, which works on an existing server's data: a folder without the
+    /// server's database (a misspelt path, say) is refused rather than filled with empty databases.
+    /// </summary>
+    public ServerOptions LoadOperatorOptions()
+    {
+        var options = LoadServerOptions();
+        var database = Path.Combine(options.DataFolder, DatabaseServiceExtensions.DatabaseFileName);
+        return File.Exists(database)
+            ? options
+            : throw new CommandException($"{Path.GetFullPath(options.DataFolder)} holds no server database ({DatabaseServiceExtensions.DatabaseFileName}); give the data folder of a server with --data.");
     }
 
     private static readonly (string Switch, string Key)[] SwitchKeys =

@@ -1,47 +1,130 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+
 namespace Zanfaro.Server.Hosting.Commands;
 
 public delegate Task<int> CommandHandler(CommandContext context, CancellationToken cancellationToken);
 
 /// <summary>
-/// Commands of the server executable by their words ("db get", "situations approve"); the
-/// longest matching word sequence wins, the rest of the line is the command's arguments.
+/// The executable's commands on System.CommandLine, one convention for all: <c>--help</c> (of the
+/// executable or of any command) writes help to standard output and exits 0; an unknown command or
+/// switch, a missing value or a refused line writes the fault and the usage to standard error and
+/// exits 2; otherwise the command's handler gives the exit code.
 /// </summary>
 public sealed class CommandTable
 {
-    private readonly List<(string[] Words, string Usage, CommandHandler Handler)> commands = [];
+    public const int UsageError = 2;
 
-    public CommandTable Add(string words, string usage, CommandHandler handler)
+    private readonly List<CommandSpec> specs = [];
+    private readonly Dictionary<string, string> groups = new(StringComparer.Ordinal);
+
+    public CommandTable Add(CommandSpec spec)
     {
-        commands.Add((words.Split(' ', StringSplitOptions.RemoveEmptyEntries), usage, handler));
+        specs.Add(spec);
         return this;
     }
 
+    /// <summary>Describes the first word of several commands ("db") for help.</summary>
+    public CommandTable Group(string word, string description)
+    {
+        groups[word] = description;
+        return this;
+    }
+
+    public IReadOnlyList<CommandSpec> Commands => specs;
+
     public async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
-        var match = commands
-            .Where(command => command.Words.Length <= args.Count
-                && command.Words.Select((word, i) => word == args[i]).All(equal => equal))
-            .OrderByDescending(command => command.Words.Length)
-            .FirstOrDefault();
-        if (match.Words is null)
+        var (root, leaves) = Build();
+        // No response files: a value such as a database path may start with '@'.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // Help and --version; the handlers are called below, so any other action is the parse-error one.
+        if (parsed.Action is not null and not ParseErrorAction)
         {
-            await error.WriteLineAsync("Usage:").ConfigureAwait(false);
-            foreach (var command in commands)
-            {
-                await error.WriteLineAsync("  " + command.Usage).ConfigureAwait(false);
-            }
-            return 2;
+            return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellationToken).ConfigureAwait(false);
         }
+        var command = parsed.CommandResult.Command;
+        if (parsed.Errors.Count > 0 || !leaves.TryGetValue(command, out var leaf))
+        {
+            foreach (var fault in parsed.Errors)
+            {
+                await error.WriteLineAsync(fault.Message).ConfigureAwait(false);
+            }
+            await WriteUsageAsync(error, leaves.TryGetValue(command, out var reached) ? [reached.Spec] : Under(command)).ConfigureAwait(false);
+            return UsageError;
+        }
+        var arguments = new CommandArguments(
+            leaf.Values.Select(value => parsed.GetValue(value)!).ToList(),
+            leaf.Options.Select(o => (o.Switch.Name, Value: parsed.GetValue(o.Option)))
+                .Where(o => o.Value is not null).ToDictionary(o => o.Name, o => o.Value!, StringComparer.Ordinal));
         try
         {
-            var arguments = CommandArguments.Parse(args.Skip(match.Words.Length));
-            return await match.Handler(new CommandContext(arguments, output, error), cancellationToken).ConfigureAwait(false);
+            return await leaf.Spec.Handler(new CommandContext(arguments, output, error), cancellationToken).ConfigureAwait(false);
         }
         catch (CommandException fault)
         {
             await error.WriteLineAsync(fault.Message).ConfigureAwait(false);
-            await error.WriteLineAsync("Usage: " + match.Usage).ConfigureAwait(false);
-            return 2;
+            await WriteUsageAsync(error, [leaf.Spec]).ConfigureAwait(false);
+            return UsageError;
         }
+    }
+
+    private sealed record Leaf(CommandSpec Spec, List<Argument<string>> Values, List<(CommandSwitch Switch, Option<string> Option)> Options);
+
+    private (RootCommand Root, Dictionary<Command, Leaf> Leaves) Build()
+    {
+        var root = new RootCommand("The Zanfaro server and its operator commands.");
+        var leaves = new Dictionary<Command, Leaf>();
+        foreach (var spec in specs)
+        {
+            Command parent = root;
+            var words = spec.Words.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var word in words[..^1])
+            {
+                parent = parent.Subcommands.FirstOrDefault(c => c.Name == word) ?? Added(parent, new Command(word, groups.GetValueOrDefault(word)));
+            }
+            var command = Added(parent, new Command(words[^1], spec.Description));
+            var values = spec.Values.Select(name => new Argument<string>(name)).ToList();
+            values.ForEach(command.Arguments.Add);
+            var options = spec.Switches.Select(s => (s, new Option<string>("--" + s.Name) { Description = s.Description, HelpName = s.ValueName, Required = s.Required })).ToList();
+            options.ForEach(o => command.Options.Add(o.Item2));
+            leaves[command] = new Leaf(spec, values, options);
+        }
+        return (root, leaves);
+    }
+
+    private static Command Added(Command parent, Command child)
+    {
+        parent.Subcommands.Add(child);
+        return child;
+    }
+
+    /// <summary>The commands below a group, in the order they were added (all of them below the root).</summary>
+    private List<CommandSpec> Under(Command command)
+    {
+        var words = new List<string>();
+        for (var at = command; at is not RootCommand; at = at.Parents.OfType<Command>().First())
+        {
+            words.Insert(0, at.Name);
+        }
+        var prefix = string.Join(' ', words);
+        return specs.Where(spec => prefix.Length == 0 || spec.Words == prefix || spec.Words.StartsWith(prefix + " ", StringComparison.Ordinal)).ToList();
+    }
+
+    private static async Task WriteUsageAsync(TextWriter error, IEnumerable<CommandSpec> commands)
+    {
+        var list = commands.ToList();
+        if (list.Count == 1)
+        {
+            await error.WriteLineAsync("Usage: " + list[0].Usage).ConfigureAwait(false);
+            await error.WriteLineAsync($"'{list[0].Words} --help' describes it.").ConfigureAwait(false);
+            return;
+        }
+        await error.WriteLineAsync("Usage:").ConfigureAwait(false);
+        foreach (var spec in list)
+        {
+            await error.WriteLineAsync("  " + spec.Usage).ConfigureAwait(false);
+        }
+        await error.WriteLineAsync("'--help' after a command describes it.").ConfigureAwait(false);
     }
 }

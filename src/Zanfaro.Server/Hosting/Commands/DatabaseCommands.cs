@@ -31,7 +31,7 @@ public static class DatabaseCommands
     }
 
     internal static RealtimeDatabase Open(CommandContext context) =>
-        DatabaseServiceExtensions.OpenForOperators(context.Arguments.LoadServerOptions().DataFolder, NullLoggerFactory.Instance);
+        DatabaseServiceExtensions.OpenForOperators(context.Arguments.LoadOperatorOptions().DataFolder, NullLoggerFactory.Instance);
 
     internal static DatabasePath ParsePath(string text) =>
         DatabasePath.TryParse(text, out var path, out var error) ? path : throw new CommandException(error);

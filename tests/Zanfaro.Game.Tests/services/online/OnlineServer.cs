@@ -16,13 +16,7 @@ namespace Zanfaro.Game.Tests.Services.Online;
 /// </summary>
 public sealed class OnlineServer : IDisposable
 {
-    private static readonly CommandTable Commands = new CommandTable()
-        .Add("db get", "db get PATH", DatabaseCommands.GetAsync)
-        .Add("db set", "db set PATH JSON", DatabaseCommands.SetAsync)
-        .Add("situations list", "situations list", SituationCommands.ListAsync)
-        .Add("situations approve", "situations approve ID", SituationCommands.ApproveAsync)
-        .Add("situations reject", "situations reject ID", SituationCommands.RejectAsync)
-        .Add("messaging send", "messaging send --topic T --title X --body Y", MessagingCommands.SendAsync);
+    private static readonly CommandTable Commands = ServerCommands.Create();
 
     private OnlineServer(ServerHost host, string folder)
     {
