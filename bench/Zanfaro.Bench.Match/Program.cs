@@ -26,6 +26,7 @@ var host = run.Host;
 using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Bgra8888, SKAlphaType.Premul));
 using var canvas = new SKCanvas(bitmap);
 var renderer = SceneRenderer.For(run.World);
+renderer.CompositeGraphics = Environment.GetEnvironmentVariable("ZANFARO_DIRECT_DRAW") is not { Length: > 0 };
 var all = new FrameTimes("match");
 var stretches = new List<FrameTimes>();
 
@@ -37,6 +38,11 @@ void Capture(string name)
     }
     Directory.CreateDirectory(pngFolder);
     File.WriteAllBytes(Path.Combine(pngFolder, name + ".png"), host.CaptureFramePng());
+    // the same frame with every graphic drawn directly, for comparing what the caches blit
+    var composite = renderer.CompositeGraphics;
+    renderer.CompositeGraphics = false;
+    File.WriteAllBytes(Path.Combine(pngFolder, name + "-direct.png"), host.CaptureFramePng());
+    renderer.CompositeGraphics = composite;
 }
 
 // Frames as the window host runs them: a tick, then the frame drawn; stops early when the stretch of play ends.

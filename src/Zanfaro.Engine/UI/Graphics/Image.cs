@@ -101,6 +101,19 @@ public sealed class Image : Graphic
         {
             return;
         }
+        if (IsWorthCompositing && ctx.Caches.Composites.TryDraw(this, ctx, picture is { IsDisposed: false } p ? p.Image : null, DrawContent))
+        {
+            return;
+        }
+        DrawContent(ctx);
+    }
+
+    /// <summary>A shadow, a rounded clip, a gradient or an outline costs far more to draw than a blit of its pixels.</summary>
+    private bool IsWorthCompositing =>
+        shadow is { Color.Alpha: > 0 } || cornerRadius > 0 || gradient is not null || outline is not null;
+
+    private void DrawContent(DrawContext ctx)
+    {
         var r = RenderTransforms.ToSkRect(DrawnRect);
         if (r.Width <= 0 || r.Height <= 0)
         {
