@@ -134,7 +134,7 @@ foreach (var s in stretches)
 Capture("finish");
 
 // the reference: a full-screen picture blitted with the renderer's sampling
-using var reference = SKImage.FromBitmap(bitmap);
+using var reference = SKImage.FromPixelCopy(bitmap.PeekPixels());
 var blits = new List<double>();
 for (var i = 0; i < 200; i++)
 {

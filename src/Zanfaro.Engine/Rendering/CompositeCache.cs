@@ -7,7 +7,8 @@ namespace Zanfaro.Engine.Rendering;
 /// Graphics that are costly to draw (blurred shadows, rounded clips, small gradients) drawn once into an image of
 /// their device pixels and blitted while nothing about them changes. The image is drawn with the graphic's own
 /// device matrix moved by whole pixels, so the blit gives the pixels a direct draw would. A graphic is composited
-/// once it has been drawn the same way on two frames in a row; while it moves, fades or changes it is drawn directly.
+/// when it is first drawn and again once it has been drawn the same way on two frames in a row; while it changes it
+/// is drawn directly, while it only moves its last image follows it.
 /// </summary>
 internal sealed class CompositeCache : IDisposable
 {
@@ -16,6 +17,10 @@ internal sealed class CompositeCache : IDisposable
 
     private const int FramesKept = 120;
     private const float Margin = 2f;
+
+    // a moving graphic's last image is resampled only within this range of scales
+    private const float MinMovedScale = 0.5f;
+    private const float MaxMovedScale = 1.5f;
 
     private readonly Dictionary<Graphic, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Graphic> stale = new();
@@ -60,23 +65,24 @@ internal sealed class CompositeCache : IDisposable
             entries[graphic] = entry;
         }
         entry.LastFrame = frame;
-        if (entry.Image is null || entry.Key != key)
+        var canvas = ctx.Canvas;
+        if (entry.Image is null || entry.ImageKey != key)
         {
-            var steady = entry.Key == key;
-            entry.Key = key;
-            entry.Image?.Dispose();
-            entry.Image = null;
+            // made at first sight or once the graphic rests; moving, it is drawn from its last image or directly
+            var steady = entry.LastKey == key || entry.LastKey is null;
+            entry.LastKey = key;
             if (!steady)
             {
-                return false;
+                return DrawMoved(canvas, entry, key, m);
             }
+            entry.Image?.Dispose();
             entry.Image = Render(ctx, key, draw);
+            entry.ImageKey = key;
             if (entry.Image is null)
             {
                 return false;
             }
         }
-        var canvas = ctx.Canvas;
         canvas.ResetMatrix();
         canvas.DrawImage(entry.Image, left, top, SKSamplingOptions.Default);
         return true;
@@ -109,6 +115,32 @@ internal sealed class CompositeCache : IDisposable
         entries.Clear();
     }
 
+    /// <summary>
+    /// While a graphic only moves, turns or scales a little, its last image is drawn along with it, resampled; it is
+    /// drawn anew at its exact pixels once it rests.
+    /// </summary>
+    private static bool DrawMoved(SKCanvas canvas, Entry entry, in CompositeKey key, SKMatrix m)
+    {
+        if (entry.Image is null || entry.ImageKey is not { } drawn
+            || drawn.Version != key.Version || drawn.Rect != key.Rect || !Equals(drawn.Content, key.Content)
+            || !IsAffine(m) || !IsAffine(drawn.Matrix) || !drawn.Matrix.TryInvert(out var toLocal))
+        {
+            return false;
+        }
+        var ratio = Scale(m) / Scale(drawn.Matrix);
+        if (ratio is < MinMovedScale or > MaxMovedScale)
+        {
+            return false;
+        }
+        canvas.SetMatrix(m.PreConcat(toLocal));
+        canvas.DrawImage(entry.Image, 0, 0, DrawContext.Sampling);
+        return true;
+    }
+
+    private static bool IsAffine(SKMatrix m) => m.Persp0 == 0 && m.Persp1 == 0 && m.Persp2 == 1;
+
+    private static float Scale(SKMatrix m) => MathF.Sqrt(MathF.Abs(m.ScaleX * m.ScaleY - m.SkewX * m.SkewY));
+
     private static SKImage? Render(DrawContext ctx, in CompositeKey key, Action<DrawContext> draw)
     {
         var info = new SKImageInfo(key.Width, key.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
@@ -120,14 +152,18 @@ internal sealed class CompositeCache : IDisposable
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         canvas.SetMatrix(key.Matrix);
-        draw(new DrawContext(canvas, ctx.World, ctx.Caches, ctx.Failed) { Matrix = key.Matrix });
+        draw(new DrawContext(canvas, ctx.World, ctx.Caches, ctx.Failed) { Matrix = key.Matrix, Kept = true });
         canvas.Flush();
         return surface.Snapshot();
     }
 
     private sealed class Entry
     {
-        public CompositeKey? Key { get; set; }
+        /// <summary>How the graphic was drawn on the last frame it was drawn.</summary>
+        public CompositeKey? LastKey { get; set; }
+
+        /// <summary>How the graphic was drawn into <see cref="Image"/>.</summary>
+        public CompositeKey? ImageKey { get; set; }
 
         public SKImage? Image { get; set; }
 

@@ -13,7 +13,7 @@ public sealed class CompositeCacheTests
 
     public static TheoryData<string> Changes => new()
     {
-        "picture", "size", "colour", "corner", "shadow", "fill", "whole-pixel move", "fraction move", "parent scale", "parent turn",
+        "picture", "size", "colour", "corner", "shadow", "fill", "whole-pixel move", "move by a fraction", "parent scale", "parent turn",
     };
 
     [Theory]
@@ -43,18 +43,27 @@ public sealed class CompositeCacheTests
             case "shadow": card.Shadow = new DropShadow(new Vector2(-6, 2), 4, new SKColor(200, 0, 0, 255)); break;
             case "fill": card.FillAmount = 0.4f; break;
             case "whole-pixel move": card.SceneObject.Transform.AnchoredPosition += new Vector2(17, 9); break;
-            case "fraction move": card.SceneObject.Transform.AnchoredPosition += new Vector2(0.4f, 0.3f); break;
+            case "move by a fraction": card.SceneObject.Transform.AnchoredPosition += new Vector2(12.4f, 7.3f); break;
             case "parent scale": holder.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1); break;
             default: holder.Transform.LocalEulerAngles = new Vector3(0, 0, 12); break;
         }
 
         var expected = DirectDraw(scene);
         Assert.True(MaxDifference(expected, before) > 20, "the change shows on screen");
-        // the first frame after a change is drawn directly, the next ones from the new cached image
+        var changeShows = MeanDifference(expected, before);
+        // a card that only moved is drawn from its last image, resampled, until it rests; then it is drawn anew
+        var resampled = change is "move by a fraction" or "parent scale" or "parent turn";
         for (var frame = 0; frame < 3; frame++)
         {
             using var after = Render(renderer, scene);
-            AssertLooksLike(expected, after);
+            if (resampled && frame == 0)
+            {
+                Assert.InRange(MeanDifference(expected, after), 0, changeShows / 4);
+            }
+            else
+            {
+                AssertLooksLike(expected, after);
+            }
         }
         expected.Dispose();
     }
@@ -86,6 +95,21 @@ public sealed class CompositeCacheTests
 
     /// <summary>Equal but for rounding where the shadow meets the card's antialiased edge.</summary>
     private static void AssertLooksLike(SKBitmap expected, SKBitmap actual) => Assert.InRange(MaxDifference(expected, actual), 0, 3);
+
+    private static double MeanDifference(SKBitmap a, SKBitmap b)
+    {
+        long sum = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+            }
+        }
+        return sum / (3.0 * a.Width * a.Height);
+    }
 
     private static int MaxDifference(SKBitmap a, SKBitmap b)
     {
