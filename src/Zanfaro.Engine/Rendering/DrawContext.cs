@@ -26,6 +26,9 @@ public sealed class DrawContext
 
     internal RenderCaches Caches { get; }
 
+    /// <summary>True while a graphic is drawn into an image that is kept and blitted on later frames.</summary>
+    internal bool Kept { get; init; }
+
     /// <summary>Graphics whose drawing threw already (logged once each).</summary>
     internal HashSet<UI.Graphic> Failed { get; }
 }

@@ -13,8 +13,11 @@ internal static class PictureLevels
 {
     private static readonly ConditionalWeakTable<SKImage, Levels> Table = new();
 
-    /// <summary>The image to draw for a target of the given device pixel size.</summary>
-    public static SKImage Choose(SKImage image, float deviceWidth, float deviceHeight)
+    /// <summary>
+    /// The image to draw for a target of the given device pixel size; <paramref name="kept"/> when the drawing is
+    /// kept (a cached image), so a reduced copy is worth making at once.
+    /// </summary>
+    public static SKImage Choose(SKImage image, float deviceWidth, float deviceHeight, bool kept = false)
     {
         var level = 0;
         var w = image.Width;
@@ -32,7 +35,7 @@ internal static class PictureLevels
         var levels = Table.GetValue(image, static _ => new Levels());
         lock (levels)
         {
-            levels.Draws++;
+            levels.Draws = kept ? Math.Max(levels.Draws + 1, 2) : levels.Draws + 1;
             if (levels.Draws < 2)
             {
                 return image;

@@ -5,8 +5,18 @@ internal sealed class RenderCaches : IDisposable
 {
     public GradientCache Gradients { get; } = new();
 
-    /// <summary>Called once a frame has been drawn: drops what that frame did not use.</summary>
-    public void EndFrame() => Gradients.EndFrame();
+    public CompositeCache Composites { get; } = new();
 
-    public void Dispose() => Gradients.Dispose();
+    /// <summary>Called once a frame has been drawn: drops what that frame did not use.</summary>
+    public void EndFrame()
+    {
+        Gradients.EndFrame();
+        Composites.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        Gradients.Dispose();
+        Composites.Dispose();
+    }
 }

@@ -14,8 +14,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderCaches caches = new();
     private readonly HashSet<Graphic> failed = new(ReferenceEqualityComparer.Instance);
 
+    internal RenderCaches Caches => caches;
+
     /// <summary>The colour the reference canvas is cleared to before drawing.</summary>
     public SKColor ClearColor { get; set; } = SKColors.Black;
+
+    /// <summary>
+    /// Whether costly graphics that stay the same are drawn once into images and blitted (the default); off, every
+    /// graphic is drawn directly each frame.
+    /// </summary>
+    public bool CompositeGraphics { get => caches.Composites.Enabled; set => caches.Composites.Enabled = value; }
 
     /// <summary>The renderer that keeps its caches with the world (created on first use).</summary>
     public static SceneRenderer For(World world)

@@ -101,6 +101,39 @@ public sealed class Image : Graphic
         {
             return;
         }
+        var image = picture is { IsDisposed: false } p ? p.Image : null;
+        if (IsWorthCompositing(image, ctx.Matrix) && ctx.Caches.Composites.TryDraw(this, ctx, image, DrawContent))
+        {
+            return;
+        }
+        DrawContent(ctx);
+    }
+
+    /// <summary>
+    /// A shadow, a rounded clip, a gradient, an outline, a tint or a picture resampled to another size costs far more
+    /// to draw than a blit of its pixels.
+    /// </summary>
+    private bool IsWorthCompositing(SKImage? image, SKMatrix m)
+    {
+        if (shadow is { Color.Alpha: > 0 } || cornerRadius > 0 || gradient is not null || outline is not null)
+        {
+            return true;
+        }
+        if (image is null)
+        {
+            return false;
+        }
+        var tint = Color;
+        if (tint.Red != 255 || tint.Green != 255 || tint.Blue != 255 || !IsAxisAligned(m))
+        {
+            return true;
+        }
+        var r = DrawnRect;
+        return MathF.Abs(r.Width * m.ScaleX - image.Width) > 0.5f || MathF.Abs(r.Height * m.ScaleY - image.Height) > 0.5f;
+    }
+
+    private void DrawContent(DrawContext ctx)
+    {
         var r = RenderTransforms.ToSkRect(DrawnRect);
         if (r.Width <= 0 || r.Height <= 0)
         {
@@ -121,7 +154,7 @@ public sealed class Image : Graphic
         if (image is not null)
         {
             var scale = DeviceScale(ctx.Matrix);
-            DrawPicture(canvas, PictureLevels.Choose(image, r.Width * scale, r.Height * scale), r);
+            DrawPicture(canvas, PictureLevels.Choose(image, r.Width * scale, r.Height * scale, ctx.Kept), r);
         }
         else if (gradient is { } g)
         {
