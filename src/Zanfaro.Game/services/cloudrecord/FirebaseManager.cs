@@ -223,10 +223,28 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
 
     public IEnumerator UpdateUserData(CustomUser profile)
     {
+        // the fields go one after the other: once another account has signed in, the rest are not theirs
+        var owner = CurrentUser?.UserId;
         yield return StartCoroutine(UpdateRating(profile.rating));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         yield return StartCoroutine(UpdateGamesPlayed(profile.gamesPlayed));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         yield return StartCoroutine(UpdateMoney(profile.money));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         yield return StartCoroutine(UpdateDiamonds(profile.diamonds));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         StartCoroutine(UpdateVerified(profile.verifiedState));
         yield return StartCoroutine(UpdateUserLanguage(InterfaceLanguageName()));
     }

@@ -156,13 +156,17 @@ public sealed class ProviderSignInTests : IDisposable
         {
             SignInThroughFacebook(earlier, token);
             uid = earlier.Uid;
+            earlier.Settle(earlier.Records.SaveDataNow(), "the new account's first save");
             earlier.Profile.SetMoney(5000, 0, 0);
             earlier.RunUntil(() => (long?)server.Read($"users/{uid}/money") == 5000, "the account's own save");
+            earlier.Settle(earlier.Records.SaveDataNow(), "the last save");
         }
 
         using var game = OnlineGame.SignedInGuest(server);
         game.Profile.SetMoney(0, 800, 0);
         SignInThroughFacebook(game, token);
+        // whatever of the guest's save was still going must not land in the account's record
+        game.Host.Step(2);
 
         Assert.Equal(uid, game.Uid);
         Assert.Equal(5000, game.Profile.userData.money);
