@@ -12,6 +12,7 @@ using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.Storage;
 using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Services.Providers;
 
 namespace Zanfaro.Desktop.Hosting;
 
@@ -49,6 +50,7 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService(Preferences);
         Credentials = new CredentialStore(folders.DataFolder, log);
         World.SetService<ICredentialStore>(Credentials);
+        World.SetService(LoadProviderSettings(folders.DataFolder, log));
         DeviceServices.Register(World, folders, log, runner);
         UseClipboard(new MemoryClipboard());
         // the game's scenes take the first places in the build order; these follow them
@@ -189,5 +191,16 @@ public sealed class DesktopApp : IAsyncDisposable
         }
         Log.Info("Zanfaro stopped");
         fileLog.Dispose();
+    }
+
+    /// <summary>The sign-in providers set up in the data folder's settings file; none when there is no file.</summary>
+    private static ProviderSettings LoadProviderSettings(string dataFolder, EngineLog log)
+    {
+        var settings = ProviderSettings.Load(Path.Combine(dataFolder, ProviderSettings.FileName), out var problem);
+        if (problem is not null)
+        {
+            log.Warning(problem);
+        }
+        return settings;
     }
 }

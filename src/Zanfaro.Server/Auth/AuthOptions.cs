@@ -75,6 +75,11 @@ public sealed class AuthOptions
             {
                 yield return $"Auth.Providers.{id} needs Issuers and Audiences.";
             }
+            if (!string.IsNullOrEmpty(provider.UserInfoUrl)
+                && (string.IsNullOrEmpty(provider.IntrospectionUrl) || string.IsNullOrEmpty(provider.AppId) || string.IsNullOrEmpty(provider.AppSecret)))
+            {
+                yield return $"Auth.Providers.{id} has a UserInfoUrl: it also needs IntrospectionUrl, AppId and AppSecret to prove a token belongs to the app.";
+            }
         }
     }
 }
@@ -129,4 +134,17 @@ public sealed class IdentityProviderOptions
     /// tokens are accepted only when they are JWTs signed with the configured keys.
     /// </summary>
     public string? UserInfoUrl { get; set; }
+
+    /// <summary>
+    /// The provider's token inspection endpoint (<c>input_token</c> and the app's own
+    /// <c>access_token</c> = "AppId|AppSecret"); it must name <see cref="AppId"/> as the token's app
+    /// before an opaque access token is accepted.
+    /// </summary>
+    public string? IntrospectionUrl { get; set; }
+
+    /// <summary>The app's id at the provider; opaque access tokens issued to any other app are refused.</summary>
+    public string? AppId { get; set; }
+
+    /// <summary>The app's secret at the provider, used only to ask the inspection endpoint.</summary>
+    public string? AppSecret { get; set; }
 }

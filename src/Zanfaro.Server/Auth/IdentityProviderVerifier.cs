@@ -10,7 +10,8 @@ namespace Zanfaro.Server.Auth;
 
 /// <summary>
 /// Verifies sign-in provider tokens against each provider's configured issuers, audiences and
-/// keys; opaque access tokens only through the provider's configured user-info endpoint.
+/// keys; opaque access tokens only when the provider's inspection endpoint names our app as their
+/// owner, and then through the provider's user-info endpoint.
 /// </summary>
 public sealed class IdentityProviderVerifier(AuthOptions options, TimeProvider time, HttpClient http)
 {
@@ -36,7 +37,17 @@ public sealed class IdentityProviderVerifier(AuthOptions options, TimeProvider t
         }
         if (!string.IsNullOrEmpty(provider.UserInfoUrl))
         {
-            return await AskUserInfoAsync(providerId, provider.UserInfoUrl, accessToken, cancellationToken);
+            var owner = await InspectAccessTokenAsync(provider, accessToken, cancellationToken);
+            if (!owner.Ok)
+            {
+                return owner.Error;
+            }
+            var profile = await AskUserInfoAsync(providerId, provider.UserInfoUrl, accessToken, cancellationToken);
+            if (profile.Ok && !string.Equals(owner.Value, profile.Value.FederatedId, StringComparison.Ordinal))
+            {
+                return AuthErrors.InvalidIdpResponse("token user and profile differ");
+            }
+            return profile;
         }
         return await VerifyJwtAsync(providerId, provider, accessToken, nonce, cancellationToken);
     }
@@ -128,6 +139,46 @@ public sealed class IdentityProviderVerifier(AuthOptions options, TimeProvider t
             return new ProviderProfile(providerId, id, email?.ToLowerInvariant(), false, Text(body["name"]), picture);
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException)
+        {
+            return AuthErrors.InvalidIdpResponse("provider not reachable");
+        }
+    }
+
+    /// <summary>Asks the provider which app and user the token was issued to; answers the user id.</summary>
+    private async Task<AuthResult<string>> InspectAccessTokenAsync(IdentityProviderOptions provider, string accessToken, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(provider.IntrospectionUrl) || string.IsNullOrEmpty(provider.AppId) || string.IsNullOrEmpty(provider.AppSecret))
+        {
+            return AuthErrors.InvalidIdpResponse("the provider's token inspection is not configured");
+        }
+        try
+        {
+            var separator = provider.IntrospectionUrl.Contains('?', StringComparison.Ordinal) ? '&' : '?';
+            var url = provider.IntrospectionUrl + separator + "input_token=" + Uri.EscapeDataString(accessToken)
+                + "&access_token=" + Uri.EscapeDataString(provider.AppId + "|" + provider.AppSecret);
+            using var response = await http.GetAsync(url, cancellationToken);
+            if (!response.IsSuccessStatusCode)
+            {
+                return AuthErrors.InvalidIdpResponse("token inspection refused");
+            }
+            var data = (JsonNode.Parse(await response.Content.ReadAsStringAsync(cancellationToken)) as JsonObject)?["data"] as JsonObject;
+            var valid = data?["is_valid"] is JsonValue isValid && isValid.TryGetValue<bool>(out var flag) && flag;
+            if (data is null || !valid)
+            {
+                return AuthErrors.InvalidIdpResponse("token not valid at the provider");
+            }
+            if (!string.Equals(Text(data["app_id"]), provider.AppId, StringComparison.Ordinal))
+            {
+                return AuthErrors.InvalidIdpResponse("token issued to another app");
+            }
+            var userId = Text(data["user_id"]);
+            if (string.IsNullOrEmpty(userId))
+            {
+                return AuthErrors.InvalidIdpResponse("token names no user");
+            }
+            return userId;
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
         {
             return AuthErrors.InvalidIdpResponse("provider not reachable");
         }

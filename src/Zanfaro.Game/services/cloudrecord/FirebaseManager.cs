@@ -119,6 +119,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
 
     public void LoadData() => StartCoroutine(LoadUserData());
 
+    /// <summary>
+    /// Loads the record like <see cref="LoadData"/>, but a user without a record yet gets the profile shown now
+    /// saved as their record instead of the new-record defaults (a guest's progress carried to their new account).
+    /// </summary>
+    public void LoadDataKeepingLocalWhenNew() => StartCoroutine(LoadUserData(keepLocalWhenNew: true));
+
     public void UpdateUsernameDatabaseVal(string name)
     {
         if (!string.IsNullOrEmpty(name) && name != "0")
@@ -217,15 +223,35 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
 
     public IEnumerator UpdateUserData(CustomUser profile)
     {
+        // the fields go one after the other: once another account has signed in, the rest are not theirs
+        var owner = CurrentUser?.UserId;
         yield return StartCoroutine(UpdateRating(profile.rating));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         yield return StartCoroutine(UpdateGamesPlayed(profile.gamesPlayed));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         yield return StartCoroutine(UpdateMoney(profile.money));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         yield return StartCoroutine(UpdateDiamonds(profile.diamonds));
+        if (CurrentUser?.UserId != owner)
+        {
+            yield break;
+        }
         StartCoroutine(UpdateVerified(profile.verifiedState));
         yield return StartCoroutine(UpdateUserLanguage(InterfaceLanguageName()));
     }
 
-    public IEnumerator LoadUserData()
+    public IEnumerator LoadUserData() => LoadUserData(keepLocalWhenNew: false);
+
+    private IEnumerator LoadUserData(bool keepLocalWhenNew)
     {
         if (CurrentUser is not { } u || DBreference is null)
         {
@@ -249,6 +275,9 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         profileOf = u.UserId;
         switch (read.Kind)
         {
+            case RecordReadKind.NoRecord when keepLocalWhenNew:
+                SaveDataButton();
+                break;
             case RecordReadKind.NoRecord:
                 data.SetProfileData(read.Profile, false);
                 break;

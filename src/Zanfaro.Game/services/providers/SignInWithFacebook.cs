@@ -1,17 +1,24 @@
 using Zanfaro.Cloud.Auth;
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Storage;
+using Zanfaro.Engine.Threading;
 using Zanfaro.Game.Common;
 using Zanfaro.Game.Frontend;
+using Zanfaro.Game.Localization;
 using Zanfaro.Game.Services.Startup;
 
 namespace Zanfaro.Game.Services.Providers;
 
 /// <summary>
-/// Facebook sign-in. No Facebook client is wired into this build yet, so Facebook never reports a logged-in user:
-/// the start check leaves the menu to the other sign-ins and the button tells the player it is coming.
+/// Facebook sign-in. The desktop has no Facebook client that keeps its own login, so the access token of the
+/// last Facebook sign-in is kept in the credential store and restores the sign-in at the next start while
+/// "LOGGED" says Facebook; every log-out deletes it.
 /// </summary>
 public sealed class SignInWithFacebook : Component
 {
+    /// <summary>Name of the kept access token in the credential store.</summary>
+    public const string TokenCredentialName = "FacebookAccesToken";
+
     public CloudAuth? auth;
     public string? imageUrl;
 
@@ -24,6 +31,11 @@ public sealed class SignInWithFacebook : Component
     public void InitCallback(bool checkLogin)
     {
         NLog.Log("FB Init done.");
+        if (auth is not null && checkLogin && GamePrefs.GetInt(Utils.LOGGED) == Utils.Facebook && StoredToken() is { } token)
+        {
+            FacebookAuth(token);
+            return;
+        }
         NLog.Log("FB User is not loged");
         if (FirebaseDependencyCheck.HasInstance)
         {
@@ -31,12 +43,65 @@ public sealed class SignInWithFacebook : Component
         }
     }
 
-    public void FacebookSignIn_Click() => ProviderNotice.NotAvailableYet();
-
-    public void FacebookAuth(string accessToken) => ProviderNotice.NotAvailableYet();
-
-    /// <summary>Logs out of Facebook Login; without a Facebook client there is nobody to log out.</summary>
-    public void FacebookLogOut()
+    public void FacebookSignIn_Click()
     {
+        if (!ProviderNotice.Settings(World).Facebook.IsConfigured)
+        {
+            ProviderNotice.NotConfigured("Facebook");
+            return;
+        }
+        ProviderNotice.NotAvailableYet();
     }
+
+    public void FacebookAuth(string accessToken)
+    {
+        ProviderSignedIn.Signing("providerSigningInFinal", 2);
+        if (auth is null)
+        {
+            NLog.Log("SignInWithCredentialAsync encountered an error: the backend is not available ERR");
+            ProviderSignedIn.Failed(null);
+            return;
+        }
+        auth.SignInWithCredentialAsync(AuthCredential.Facebook(accessToken)).ContinueWithOnMainThread(World.MainThread, task =>
+        {
+            if (task.IsCanceled)
+            {
+                NLog.Log("SignInWithCredentialAsync was canceled.ERR");
+                ProviderSignedIn.Failed(null);
+                return;
+            }
+            if (task.IsFaulted)
+            {
+                var error = task.Exception!.GetBaseException();
+                NLog.Log("SignInWithCredentialAsync encountered an error: " + error.Message + "ERR");
+                if (error is CloudAuthException { Code: not CloudAuthException.NetworkRequestFailed })
+                {
+                    // the backend refused the token: it would only be refused again at every start
+                    ForgetStoredToken();
+                }
+                ProviderSignedIn.Failed(LocalizationManager.Instance.Text("providerSignInFailed"));
+                return;
+            }
+            var user = ((Task<CloudUser>)task).Result;
+            var picture = user.PhotoUrl;
+            if (string.IsNullOrEmpty(picture))
+            {
+                NLog.Log("Use imageUrl not from Firebase");
+                picture = imageUrl;
+            }
+            ProviderSignedIn.Complete(user, Utils.Facebook, picture);
+        });
+    }
+
+    /// <summary>Keeps the access token of a Facebook login for the next start.</summary>
+    public void StoreToken(string accessToken) => World.GetService<ICredentialStore>()?.Save(TokenCredentialName, accessToken);
+
+    /// <summary>Deletes the kept access token; every log-out does this, whichever way the player had signed in.</summary>
+    public void ForgetStoredToken() => World.GetService<ICredentialStore>()?.Delete(TokenCredentialName);
+
+    /// <summary>Logs out of Facebook: the kept token is deleted so the next start does not sign in again.</summary>
+    public void FacebookLogOut() => ForgetStoredToken();
+
+    private string? StoredToken() =>
+        World.GetService<ICredentialStore>() is { } store && store.TryLoad(TokenCredentialName, out var token) && token.Length > 0 ? token : null;
 }

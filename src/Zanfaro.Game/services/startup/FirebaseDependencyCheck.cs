@@ -242,11 +242,9 @@ public sealed class FirebaseDependencyCheck : Singleton<FirebaseDependencyCheck>
     {
         auth?.SignOut();
         user = null;
-        if (logged == Utils.Facebook)
-        {
-            facebookSign?.FacebookLogOut();
-        }
-        else if (logged == Utils.Google)
+        // a kept Facebook token must never outlive a log-out, whichever sign-in it was
+        facebookSign?.FacebookLogOut();
+        if (logged == Utils.Google)
         {
             googleSign?.SignOutFromGoogle();
         }

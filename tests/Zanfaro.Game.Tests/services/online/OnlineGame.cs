@@ -36,6 +36,8 @@ public sealed class OnlineGame : IDisposable
         Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5, Log = new EngineLog(lines) });
         Prefs = new PreferencesStore(Path.Combine(Folder, "prefs.json"), EngineLog.InMemory());
         World.SetService(Prefs);
+        Credentials = new EncryptedFileCredentialStore(Folder, EngineLog.InMemory());
+        World.SetService<ICredentialStore>(Credentials);
         World.SetService<INetworkReachability>(new FixedNetworkReachability());
         World.SetService<IUrlOpener>(new RecordingUrlOpener());
         World.SetService<IDeviceIdentity>(new InstallIdentity(Folder));
@@ -60,6 +62,9 @@ public sealed class OnlineGame : IDisposable
     public World World => Host.World;
 
     public PreferencesStore Prefs { get; }
+
+    /// <summary>The installation's secrets (kept provider tokens), in its folder as on the desktop.</summary>
+    public ICredentialStore Credentials { get; }
 
     public CloudApp Cloud { get; }
 

@@ -38,10 +38,13 @@ public sealed class OnlineServer : IDisposable
     /// </remarks>
     public static OnlineServer Start() => StartAsync(null).GetAwaiter().GetResult();
 
+    /// <summary>A server with further settings, such as the sign-in providers it trusts.</summary>
+    public static OnlineServer Start(Action<ServerOptions> configure) => StartAsync(null, configure).GetAwaiter().GetResult();
+
     /// <summary>A server whose access rules are the given text instead of the shipped ones (what a broken set-up meets).</summary>
     public static OnlineServer StartWithRules(string rules) => StartAsync(rules).GetAwaiter().GetResult();
 
-    private static async Task<OnlineServer> StartAsync(string? rules)
+    private static async Task<OnlineServer> StartAsync(string? rules, Action<ServerOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-online-").FullName;
         var options = ServerDefaults.ForDataFolder(Path.Combine(folder, "data"));
@@ -55,6 +58,7 @@ public sealed class OnlineServer : IDisposable
         options.Auth.Lockout.PerAddress = false;
         // messages queued by the operator command are picked up at the next keep-alive of the delivery stream
         options.Messaging.KeepAlive = TimeSpan.FromMilliseconds(200);
+        configure?.Invoke(options);
         var host = await ServerHost.StartAsync(options, CancellationToken.None).ConfigureAwait(false);
         return new OnlineServer(host, folder);
     }
