@@ -88,7 +88,7 @@ public sealed class OneLanguageThroughoutTests
         {
             Assert.Contains(texts.Get("startLoading", language), shown.Seen.Keys);
         }
-        foreach (var id in new[] { "signingIn", "comingSoon", "loadingBoard", "situationLoginError", "notEnoughMoney", "noInternet", "newRound" })
+        foreach (var id in new[] { "signingIn", "providerNotConfigured", "loadingBoard", "situationLoginError", "notEnoughMoney", "noInternet", "newRound" })
         {
             Assert.Contains(texts.Get(id, language), shown.Seen.Keys);
         }

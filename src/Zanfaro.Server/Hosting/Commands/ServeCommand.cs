@@ -12,6 +12,8 @@ public static class ServeCommand
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => { signal.Cancel = true; stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => { signal.Cancel = true; stop.Cancel(); });
 
+        // before the connection budget is read from the files left
+        AssemblyPreload.LoadReferencedFrom(typeof(ServeCommand).Assembly);
         await using var host = await ServerHost.StartAsync(options, cancellationToken).ConfigureAwait(false);
         // Scripts and the crash test read the bound origin from this line.
         await context.Out.WriteLineAsync($"Listening on {host.Origin}").ConfigureAwait(false);
