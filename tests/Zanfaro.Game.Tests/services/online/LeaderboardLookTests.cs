@@ -29,8 +29,11 @@ public sealed class LeaderboardLookTests
             {
                 Assert.True(LocalizationManager.Instance.SetLanguage(language.Code));
             }
+            // each load replaces the rows: wait for this load's own rows, not the last language's
+            var earlier = game.Records.scoreboardContent!.Children.ToHashSet();
             game.Records.ScoreboardButton();
-            game.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf && game.Records.scoreboardContent!.Children.Count == 2, "the board in " + language.Name);
+            game.RunUntil(() => !MainUiUtils.Instance.fullScreenInfo!.ActiveSelf
+                && game.Records.scoreboardContent!.Children is { Count: 2 } rows && !rows.Any(earlier.Contains), "the board in " + language.Name);
             game.Host.StepFrame();
             game.Capture("leaderboard-" + language.Code);
 
