@@ -9,7 +9,8 @@ namespace Zanfaro.Server.Tests.Hosting;
 /// <summary>The server as a child process with a low open-file limit, flooded with more connections than it has files.</summary>
 public sealed class FileLimitTests : IDisposable
 {
-    private const int FileLimit = 512;
+    // the server keeps about 400 files open before its first client (assemblies, databases); the flood goes far beyond
+    private const int FileLimit = 1024;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zanfaro-files-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
