@@ -85,6 +85,9 @@ public sealed class CloudRecordTests
         Assert.NotEmpty(name);
         using var server = OnlineServer.Start();
         using var game = OnlineGame.SignedInGuest(server);
+        // the guest's own record is written field by field: let a whole save land before the test's record
+        game.Settle(game.Records.SaveDataNow(), "a save after the sign-in's writes");
+        game.RunUntil(() => server.Read($"users/{game.Uid}") is JsonObject r && r.ContainsKey("language") && r.ContainsKey("verified"), "the guest's whole record");
         server.Seed(new JsonObject { [$"users/{game.Uid}"] = JsonNode.Parse(stored) });
 
         game.World.SendApplicationPause(false);
