@@ -28,6 +28,12 @@ public sealed class PushTests
         }
         game.RunUntil(() => game.LogLines.Contains("SubscribeAsync completed") && game.Cloud.Messaging.IsConnected, "the topic subscription after sign-in");
         Assert.Equal(1, server.Host.Services.GetRequiredService<MessagingStore>().CountRegistrations(game.Uid));
+        // a notice's hide timer outlives the next notice, and the first four connectivity results (10 s apart) hide
+        // the mini notice: let both run out before the message, so the notice it shows is not hidden at once
+        using (game.Focus())
+        {
+            game.Host.Step(32);
+        }
 
         var sent = server.Run("messaging", "send", "--topic", FirebaseCloudMess.Topic, "--title", "Weekend event", "--body", "Double coins until Sunday", "--link", "https://zanfaro.example/event");
         Assert.Equal(0, sent.Code);
