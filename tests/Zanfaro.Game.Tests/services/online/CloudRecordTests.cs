@@ -14,10 +14,12 @@ public sealed class CloudRecordTests
         var game = OnlineGame.SignedInGuest(server);
         try
         {
+            // the new guest's record is written field by field: a game ends long after those writes have landed
+            game.Settle(game.Records.SaveDataNow(), "a save after the sign-in's writes");
             game.Profile.SetMoney(0, 0, 1500 - coins);
             game.Profile.SetRating(37, 0, 0);
             game.World.SendApplicationPause(true);
-            game.RunUntil(() => (long?)server.Read($"users/{game.Uid}/money") == coins, "the background save");
+            game.RunUntil(() => (long?)server.Read($"users/{game.Uid}/money") == coins && (long?)server.Read($"users/{game.Uid}/rating") == 37, "the background save");
 
             game = game.Restart();
             game.RunUntil(() => game.Records.ProfileLoaded, "the load after the restart");
