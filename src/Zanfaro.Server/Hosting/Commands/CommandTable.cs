@@ -15,12 +15,12 @@ public sealed class CommandTable
 {
     public const int UsageError = 2;
 
-    private readonly List<CommandSpec> specs = [];
+    private readonly List<CommandDefinition> definitions = [];
     private readonly Dictionary<string, string> groups = new(StringComparer.Ordinal);
 
-    public CommandTable Add(CommandSpec spec)
+    public CommandTable Add(CommandDefinition definition)
     {
-        specs.Add(spec);
+        definitions.Add(definition);
         return this;
     }
 
@@ -31,7 +31,7 @@ public sealed class CommandTable
         return this;
     }
 
-    public IReadOnlyList<CommandSpec> Commands => specs;
+    public IReadOnlyList<CommandDefinition> Commands => definitions;
 
     public async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
@@ -50,7 +50,7 @@ public sealed class CommandTable
             {
                 await error.WriteLineAsync(fault.Message).ConfigureAwait(false);
             }
-            await WriteUsageAsync(error, leaves.TryGetValue(command, out var reached) ? [reached.Spec] : Under(command)).ConfigureAwait(false);
+            await WriteUsageAsync(error, leaves.TryGetValue(command, out var reached) ? [reached.Definition] : Under(command)).ConfigureAwait(false);
             return UsageError;
         }
         var arguments = new CommandArguments(
@@ -59,36 +59,36 @@ public sealed class CommandTable
                 .Where(o => o.Value is not null).ToDictionary(o => o.Name, o => o.Value!, StringComparer.Ordinal));
         try
         {
-            return await leaf.Spec.Handler(new CommandContext(arguments, output, error), cancellationToken).ConfigureAwait(false);
+            return await leaf.Definition.Handler(new CommandContext(arguments, output, error), cancellationToken).ConfigureAwait(false);
         }
         catch (CommandException fault)
         {
             await error.WriteLineAsync(fault.Message).ConfigureAwait(false);
-            await WriteUsageAsync(error, [leaf.Spec]).ConfigureAwait(false);
+            await WriteUsageAsync(error, [leaf.Definition]).ConfigureAwait(false);
             return UsageError;
         }
     }
 
-    private sealed record Leaf(CommandSpec Spec, List<Argument<string>> Values, List<(CommandSwitch Switch, Option<string> Option)> Options);
+    private sealed record Leaf(CommandDefinition Definition, List<Argument<string>> Values, List<(CommandSwitch Switch, Option<string> Option)> Options);
 
     private (RootCommand Root, Dictionary<Command, Leaf> Leaves) Build()
     {
         var root = new RootCommand("The Zanfaro server and its operator commands.");
         var leaves = new Dictionary<Command, Leaf>();
-        foreach (var spec in specs)
+        foreach (var definition in definitions)
         {
             Command parent = root;
-            var words = spec.Words.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var words = definition.Words.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             foreach (var word in words[..^1])
             {
                 parent = parent.Subcommands.FirstOrDefault(c => c.Name == word) ?? Added(parent, new Command(word, groups.GetValueOrDefault(word)));
             }
-            var command = Added(parent, new Command(words[^1], spec.Description));
-            var values = spec.Values.Select(name => new Argument<string>(name)).ToList();
+            var command = Added(parent, new Command(words[^1], definition.Description));
+            var values = definition.Values.Select(name => new Argument<string>(name)).ToList();
             values.ForEach(command.Arguments.Add);
-            var options = spec.Switches.Select(s => (s, new Option<string>("--" + s.Name) { Description = s.Description, HelpName = s.ValueName, Required = s.Required })).ToList();
+            var options = definition.Switches.Select(s => (s, new Option<string>("--" + s.Name) { Description = s.Description, HelpName = s.ValueName, Required = s.Required })).ToList();
             options.ForEach(o => command.Options.Add(o.Item2));
-            leaves[command] = new Leaf(spec, values, options);
+            leaves[command] = new Leaf(definition, values, options);
         }
         return (root, leaves);
     }
@@ -100,7 +100,7 @@ public sealed class CommandTable
     }
 
     /// <summary>The commands below a group, in the order they were added (all of them below the root).</summary>
-    private List<CommandSpec> Under(Command command)
+    private List<CommandDefinition> Under(Command command)
     {
         var words = new List<string>();
         for (var at = command; at is not RootCommand; at = at.Parents.OfType<Command>().First())
@@ -108,10 +108,10 @@ public sealed class CommandTable
             words.Insert(0, at.Name);
         }
         var prefix = string.Join(' ', words);
-        return specs.Where(spec => prefix.Length == 0 || spec.Words == prefix || spec.Words.StartsWith(prefix + " ", StringComparison.Ordinal)).ToList();
+        return definitions.Where(definition => prefix.Length == 0 || definition.Words == prefix || definition.Words.StartsWith(prefix + " ", StringComparison.Ordinal)).ToList();
     }
 
-    private static async Task WriteUsageAsync(TextWriter error, IEnumerable<CommandSpec> commands)
+    private static async Task WriteUsageAsync(TextWriter error, IEnumerable<CommandDefinition> commands)
     {
         var list = commands.ToList();
         if (list.Count == 1)
@@ -121,9 +121,9 @@ public sealed class CommandTable
             return;
         }
         await error.WriteLineAsync("Usage:").ConfigureAwait(false);
-        foreach (var spec in list)
+        foreach (var definition in list)
         {
-            await error.WriteLineAsync("  " + spec.Usage).ConfigureAwait(false);
+            await error.WriteLineAsync("  " + definition.Usage).ConfigureAwait(false);
         }
         await error.WriteLineAsync("'--help' after a command describes it.").ConfigureAwait(false);
     }

@@ -11,43 +11,43 @@ public static class ServerCommands
         .Group("situations", "Moderation of the situations players submit.")
         .Group("users", "The accounts.")
         .Group("messaging", "Push notifications.")
-        .Add(new CommandSpec("serve", "Run the server until SIGINT or SIGTERM; prints \"Listening on ORIGIN\" once it listens.", ServeCommand.RunAsync)
+        .Add(new CommandDefinition("serve", "Run the server until SIGINT or SIGTERM; prints \"Listening on ORIGIN\" once it listens.", ServeCommand.RunAsync)
         {
             Switches = [CommandSwitches.Data, CommandSwitches.Port, CommandSwitches.Rules, CommandSwitches.Bind, CommandSwitches.Cert, CommandSwitches.Settings],
         })
-        .Add(new CommandSpec("db get", "Print the value at a database path, as admin.", DatabaseCommands.GetAsync)
+        .Add(new CommandDefinition("db get", "Print the value at a database path, as admin.", DatabaseCommands.GetAsync)
         {
             Values = ["PATH"],
             Switches = CommandSwitches.DataFolder,
         })
-        .Add(new CommandSpec("db set", "Write a JSON value at a database path, as admin.", DatabaseCommands.SetAsync)
+        .Add(new CommandDefinition("db set", "Write a JSON value at a database path, as admin.", DatabaseCommands.SetAsync)
         {
             Values = ["PATH", "JSON"],
             Switches = CommandSwitches.DataFolder,
         })
-        .Add(new CommandSpec("situations list", "List the submitted situations that wait for a decision.", SituationCommands.ListAsync)
+        .Add(new CommandDefinition("situations list", "List the submitted situations that wait for a decision.", SituationCommands.ListAsync)
         {
             Switches = CommandSwitches.DataFolder,
         })
-        .Add(new CommandSpec("situations approve", "Accept a submitted situation (ID is a stamp, or UID/STAMP).", SituationCommands.ApproveAsync)
+        .Add(new CommandDefinition("situations approve", "Accept a submitted situation (ID is a stamp, or UID/STAMP).", SituationCommands.ApproveAsync)
         {
             Values = ["ID"],
             Switches = CommandSwitches.DataFolder,
         })
-        .Add(new CommandSpec("situations reject", "Reject a submitted situation (ID is a stamp, or UID/STAMP).", SituationCommands.RejectAsync)
+        .Add(new CommandDefinition("situations reject", "Reject a submitted situation (ID is a stamp, or UID/STAMP).", SituationCommands.RejectAsync)
         {
             Values = ["ID"],
             Switches = CommandSwitches.DataFolder,
         })
-        .Add(new CommandSpec("users list", "List the accounts, without secrets.", AccountCommands.ListUsersAsync)
+        .Add(new CommandDefinition("users list", "List the accounts, without secrets.", AccountCommands.ListUsersAsync)
         {
             Switches = [CommandSwitches.Limit, .. CommandSwitches.DataFolder],
         })
-        .Add(new CommandSpec("outbox", "Show the mails and codes that went to the outbox, oldest first.", AccountCommands.OutboxAsync)
+        .Add(new CommandDefinition("outbox", "Show the mails and codes that went to the outbox, oldest first.", AccountCommands.OutboxAsync)
         {
             Switches = [CommandSwitches.Limit, .. CommandSwitches.DataFolder],
         })
-        .Add(new CommandSpec("messaging send", "Queue a push notification for every registration on a topic.", MessagingCommands.SendAsync)
+        .Add(new CommandDefinition("messaging send", "Queue a push notification for every registration on a topic.", MessagingCommands.SendAsync)
         {
             Switches =
             [

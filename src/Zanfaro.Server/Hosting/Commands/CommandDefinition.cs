@@ -1,7 +1,7 @@
 namespace Zanfaro.Server.Hosting.Commands;
 
 /// <summary>One command of the executable: its words ("db get"), positional values, switches and handler.</summary>
-public sealed record CommandSpec(string Words, string Description, CommandHandler Handler)
+public sealed record CommandDefinition(string Words, string Description, CommandHandler Handler)
 {
     /// <summary>Names of the positional values, in order ("PATH", "JSON"); each is required.</summary>
     public IReadOnlyList<string> Values { get; init; } = [];
