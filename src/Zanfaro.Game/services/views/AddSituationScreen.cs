@@ -49,6 +49,7 @@ public static class AddSituationScreen
         statusText.MinFontSize = 15;
         statusText.MaxFontSize = Theme.SmallSize;
         var status = statusText.SceneObject.AddComponent(new SituationFormStatus { text = statusText, minDiamonds = AddSituationManager.MinDiamonds, price = AddSituationManager.SituationPrice });
+        statusText.SceneObject.AddComponent(new LanguageRefresh { refresh = status.Refresh });
         return new AddSituationView(layer, back, email, situation, send, status);
     }
 

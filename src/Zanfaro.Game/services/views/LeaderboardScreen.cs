@@ -120,6 +120,7 @@ public static class LeaderboardScreen
         var text = Ui.Label(Ui.Fill("Text", obj, 0, 140, 0, 0), "", Theme.BodySize, SKColors.White, TextAlignment.UpperCenter, bold: true);
         text.Wrap = true;
         var status = obj.AddComponent(new LeaderboardStatus { icon = icon, text = text });
+        obj.AddComponent(new LanguageRefresh { refresh = status.Refresh });
         obj.SetActive(false);
         return status;
     }

@@ -36,27 +36,12 @@ public sealed class LeaderboardStatus : Component
         SceneObject.SetActive(false);
     }
 
-    protected override void OnEnable()
-    {
-        LocalizationManager.Instance.LanguageChanged += OnLanguageChanged;
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        if (LocalizationManager.HasInstance)
-        {
-            LocalizationManager.Instance.LanguageChanged -= OnLanguageChanged;
-        }
-    }
-
-    private void Refresh()
+    /// <summary>Writes the line anew (its builder runs this whenever the interface language changes or the line is shown).</summary>
+    public void Refresh()
     {
         if (text is not null && TextId.Length > 0)
         {
             text.TextValue = LocalizationManager.Instance.Text(TextId);
         }
     }
-
-    private void OnLanguageChanged(InterfaceLanguage language) => Refresh();
 }

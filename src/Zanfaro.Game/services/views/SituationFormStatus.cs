@@ -57,20 +57,6 @@ public sealed class SituationFormStatus : Component
             : LocalizationManager.Instance.Format(id, price, diamonds);
     }
 
-    protected override void OnEnable()
-    {
-        LocalizationManager.Instance.LanguageChanged += OnLanguageChanged;
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        if (LocalizationManager.HasInstance)
-        {
-            LocalizationManager.Instance.LanguageChanged -= OnLanguageChanged;
-        }
-    }
-
     protected override void LateUpdate()
     {
         if (State == SituationFormState.Ready && Diamonds != shownDiamonds)
@@ -79,7 +65,8 @@ public sealed class SituationFormStatus : Component
         }
     }
 
-    private void Refresh()
+    /// <summary>Writes the line anew (its builder runs this whenever the interface language changes or the line is shown).</summary>
+    public void Refresh()
     {
         if (text is null)
         {
@@ -89,7 +76,4 @@ public sealed class SituationFormStatus : Component
         text.TextValue = TextFor(State, shownDiamonds);
         text.Color = IsRefusal ? RefusalColor : CalmColor;
     }
-
-    private void OnLanguageChanged(InterfaceLanguage language) => Refresh();
-
 }
