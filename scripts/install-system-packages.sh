@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Installs the system packages the app and its tests need (fonts, ffmpeg, Xvfb, xdotool for the window tests).
+# Installs the system packages the app and its tests need (fonts, ffmpeg, Xvfb, xdotool for the window tests,
+# rsvg-convert for the icon sizes of scripts/publish.sh).
 # Idempotent: packages already present are skipped.
 set -euo pipefail
 
@@ -9,6 +10,7 @@ PACKAGES=(
   xvfb x11-utils xauth xdotool
   libgl1 libglx-mesa0 libegl1 libasound2
   imagemagick
+  librsvg2-bin
 )
 
 missing=()

@@ -8,8 +8,8 @@ namespace Zanfaro.Server.Hosting;
 /// </summary>
 public sealed class ServerOptions
 {
-    /// <summary>Folder for every SQLite file, key and upload of this server.</summary>
-    public string DataFolder { get; set; } = "zanfaro-data";
+    /// <summary>Folder for every SQLite file, key and upload of this server (XDG data folder by default).</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder.Resolve();
 
     /// <summary>Address to bind; loopback unless a shared server is wanted.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";

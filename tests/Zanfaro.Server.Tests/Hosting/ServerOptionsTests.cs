@@ -35,6 +35,16 @@ public sealed class ServerOptionsTests : IDisposable
         Assert.Equal(("from-file", 0, 5d, 4096L), (options.DataFolder, options.Port, options.Database.KeepAliveSeconds, options.Database.MaxWriteBytes));
     }
 
+    [Theory]
+    [InlineData("/home/ana", null, "/home/ana/.local/share/zanfaro-server")]
+    [InlineData("/home/ana", "/srv/xdg", "/srv/xdg/zanfaro-server")]
+    [InlineData("/home/ana", "relative/xdg", "/home/ana/.local/share/zanfaro-server")]
+    public void Without_a_data_switch_the_server_keeps_its_data_in_the_xdg_data_folder(string home, string? xdgDataHome, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgDataHome };
+        Assert.Equal(expected, DefaultDataFolder.Resolve(name => environment.GetValueOrDefault(name)));
+    }
+
     [Fact]
     public void Invalid_settings_are_refused_at_start_with_every_fault_named()
     {
