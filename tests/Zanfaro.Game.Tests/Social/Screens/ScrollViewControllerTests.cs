@@ -6,7 +6,7 @@ using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Engine.UI.Layout;
-using Zanfaro.Game.Social.Screens.Lists;
+using SocialApp;
 
 namespace Zanfaro.Game.Tests.Social.Screens;
 

@@ -6,7 +6,7 @@ using Zanfaro.Engine.Testing;
 using Zanfaro.Engine.Text;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Localization;
-using Zanfaro.Game.Social.Screens.Helpers;
+using SocialApp;
 
 namespace Zanfaro.Game.Tests.Social.Screens;
 

@@ -4,7 +4,7 @@ using Zanfaro.Engine.Hosting;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.UI;
 
-namespace Zanfaro.Game.Social.Screens.Helpers;
+namespace SocialApp;
 
 /// <summary>
 /// Lifts an input bar above an on-screen keyboard while its field has the focus, and puts it back afterwards.

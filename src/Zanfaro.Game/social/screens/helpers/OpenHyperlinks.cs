@@ -1,9 +1,10 @@
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Input;
+using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.UI;
 using Zanfaro.Game.Frontend;
 
-namespace Zanfaro.Game.Social.Screens.Helpers;
+namespace SocialApp;
 
 /// <summary>Marks the web addresses of a post or message label as links and opens the one tapped.</summary>
 public sealed class OpenHyperlinks : Component, IPointerClickHandler
@@ -36,7 +37,7 @@ public sealed class OpenHyperlinks : Component, IPointerClickHandler
             return;
         }
         var result = AppPlatform.OpenUrl(World, address);
-        if (result.Status != Engine.Platform.UrlOpenStatus.Opened)
+        if (result.Status != UrlOpenStatus.Opened)
         {
             World.Log.Warning($"The link could not be opened: {result.Message}");
         }

@@ -1,6 +1,6 @@
 using Zanfaro.Game.Localization;
 
-namespace Zanfaro.Game.Social.Screens.Helpers;
+namespace SocialApp;
 
 /// <summary>Whether a user counts as online, and the "Online" / "Active … ago" text, from the server's clock.</summary>
 public static class PresenceText

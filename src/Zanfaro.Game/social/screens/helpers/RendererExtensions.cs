@@ -2,7 +2,7 @@ using System.Numerics;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Hosting;
 
-namespace Zanfaro.Game.Social.Screens.Helpers;
+namespace SocialApp;
 
 /// <summary>Whether interface rectangles lie on the screen, in the canvas's own coordinates (y runs downwards).</summary>
 public static class RendererExtensions

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Timing;
 
-namespace Zanfaro.Game.Social.Screens.Helpers;
+namespace SocialApp;
 
 /// <summary>One dot of the typing indicator: after its delay it grows and shrinks for ever; dots with different delays make the pulse travel.</summary>
 public sealed class TypingAnimation : Component

@@ -1,4 +1,4 @@
-namespace Zanfaro.Game.Social.Screens.Helpers;
+namespace SocialApp;
 
 public static class Utils
 {

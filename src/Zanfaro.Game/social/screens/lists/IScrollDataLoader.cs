@@ -1,4 +1,4 @@
-namespace Zanfaro.Game.Social.Screens.Lists;
+namespace SocialApp;
 
 /// <summary>What a pooled list asks of the loader behind it when the user nears one of its ends.</summary>
 public interface IScrollDataLoader

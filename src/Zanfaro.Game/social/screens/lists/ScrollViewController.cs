@@ -5,7 +5,7 @@ using Zanfaro.Engine.Timing;
 using Zanfaro.Engine.UI;
 using Zanfaro.Engine.UI.Layout;
 
-namespace Zanfaro.Game.Social.Screens.Lists;
+namespace SocialApp;
 
 /// <summary>
 /// A vertical list with a fixed pool of rows that are recycled while the user scrolls. The rows are switched on,

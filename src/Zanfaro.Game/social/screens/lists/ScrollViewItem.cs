@@ -1,7 +1,7 @@
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.UI.Layout;
 
-namespace Zanfaro.Game.Social.Screens.Lists;
+namespace SocialApp;
 
 /// <summary>
 /// One recycled row of a pooled list. It knows its height and moves itself among the content's children; what
