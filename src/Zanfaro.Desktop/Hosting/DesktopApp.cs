@@ -1,4 +1,5 @@
 using System.Numerics;
+using SocialApp;
 using Zanfaro.Cloud;
 using Zanfaro.Desktop.Logging;
 using Zanfaro.Desktop.Options;
@@ -30,6 +31,7 @@ public sealed class DesktopApp : IAsyncDisposable
     private readonly IProcessRunner runner = new SystemProcessRunner();
     private Backend? backend;
     private CloudApp? cloud;
+    private SocialCloud? social;
     private IAudioOutput? audio;
     private bool quitSent;
 
@@ -55,6 +57,7 @@ public sealed class DesktopApp : IAsyncDisposable
         UseClipboard(new MemoryClipboard());
         // the game's scenes take the first places in the build order; these follow them
         GameSceneBuilder.Register(World);
+        SocialSceneBuilder.Register(World);
         DesktopScenes.Register(World, options);
     }
 
@@ -114,6 +117,8 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService(cloudOptions);
         cloud = new CloudApp(cloudOptions);
         World.SetService(cloud);
+        social = SocialCloud.For(cloudOptions);
+        World.SetService(social);
     }
 
     /// <summary>The clipboard the input fields and the share action use.</summary>
@@ -178,6 +183,7 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         Quit();
         (audio as IDisposable)?.Dispose();
+        social?.Dispose();
         cloud?.Dispose();
         try
         {

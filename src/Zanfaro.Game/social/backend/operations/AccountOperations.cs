@@ -115,6 +115,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
             catch (Exception e)
             {
                 reply.ErrorMessage = ReplyRunner.IsCancel(e) ? SignInCanceled : e.Message;
+                reply.ErrorCode = e is CloudAuthException auth ? auth.Code : "";
                 if (callback is not null)
                 {
                     Replies.Post(() => callback(reply));
