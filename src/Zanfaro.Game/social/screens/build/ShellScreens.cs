@@ -85,14 +85,16 @@ public static class ShellScreens
             name.RaycastTarget = false;
             Buttons.Shrinking(name, Theme.SmallSize - 2);
             Ui.Localize(name, Tabs[i].TextId);
+            tab.AddComponent(new ColorMirror { source = glyph, target = name });
         }
         var navigation = bar.AddComponent(new NavigationController
         {
             Icons = icons,
             Backgounds = backgrounds,
-            ActiveColor = Theme.Gold,
-            DefaultColor = SKColors.White.WithAlpha(0xB0),
-            ActiveBackColor = SKColors.White.WithAlpha(0x22),
+            // resting plates and the chosen glyph share the ink colour; the chosen plate is gold
+            ActiveColor = Theme.Ink,
+            DefaultColor = SKColors.White.WithAlpha(0xC8),
+            ActiveBackColor = Theme.Gold,
         });
         (navigation.FriendFeedsCountObject, navigation.FriendFeedCountLabel) = Badge(bar, 2);
         (navigation.FriendCountObject, navigation.FriendCountLabel) = Badge(bar, 3);
