@@ -114,6 +114,28 @@ public sealed class SocialAccountTests
     }
 
     [Fact]
+    public void A_google_credential_registers_and_signs_in_and_its_name_makes_the_user_record()
+    {
+        using var providers = new TestProviders();
+        using var server = OnlineServer.Start(providers.Configure);
+        using var client = new SocialClient(server);
+        var idToken = providers.GoogleIdToken("google-user-7", "Carla Mendes", "carla@example.com");
+
+        var refused = client.Call<RegistrationMessage>((c, reply) => c.RegisterWithGoogle("not-a-token", "", reply), "the refused credential");
+        Assert.False(refused.IsComplete);
+        Assert.StartsWith(AccountOperations.GoogleFailed, refused.ErrorMessage);
+        Assert.Contains("INVALID_IDP_RESPONSE", refused.ErrorMessage);
+
+        var created = client.Call<RegistrationMessage>((c, reply) => c.RegisterWithGoogle(idToken, "", reply), "the registration");
+        Assert.True(created.IsComplete, created.ErrorMessage);
+        var login = client.Call<LoginMessage>((c, reply) => c.LogInGoogle(idToken, "", reply, false), "the sign-in");
+        Assert.True(login.IsSuccess, login.ErrorMessage);
+        Assert.Equal(created.UserID, login.UserID);
+        Assert.Equal("google.com", login.FUser!.ProviderId);
+        Assert.Equal("Carla Mendes", (string?)server.Read($"Users/{login.UserID}/FullName"));
+    }
+
+    [Fact]
     public void A_wrong_code_is_a_failed_reply()
     {
         using var server = OnlineServer.Start();

@@ -26,7 +26,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
             var user = await owner.RequireAuth().SignInWithCredentialAsync(AuthCredential.Google(googleIdToken, googleAccessToken)).ConfigureAwait(false);
             reply.UserID = user.UserId;
             reply.IsComplete = true;
-        }, (reply, e) => reply.ErrorMessage = ReplyRunner.IsCancel(e) ? GoogleCanceled : GoogleFailed + e);
+        }, (reply, e) => reply.ErrorMessage = ReplyRunner.IsCancel(e) ? GoogleCanceled : GoogleFailed + e.Message);
 
     public void LogIn(string login, string password, Action<LoginMessage>? callback, bool silentMode) =>
         SignIn(auth => auth.SignInWithEmailAndPasswordAsync(login, password), callback, silentMode);
