@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using SocialApp;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Game.Tests.Services.Online;
 using Zanfaro.Server.Auth;
 
@@ -50,13 +51,18 @@ public sealed class SocialAccountTests
     [Fact]
     public void With_confirmation_on_an_unconfirmed_sign_in_asks_for_it_and_the_code_from_the_mail_lets_it_in()
     {
-        using var server = OnlineServer.Start();
+        // the server also holds social writes back until the address is confirmed
+        using var server = OnlineServer.Start(o => o.Social.RequireVerifiedEmail = true);
         using var client = new SocialClient(server, WithConfirmation());
         var email = SocialClient.NewEmail();
         client.Call<RegistrationMessage>((c, reply) => c.AddNewUser(email, "social-pass", reply), "the registration");
         // right after registration the silent sign-in passes, so the record can be written before confirming
         var silent = client.Call<LoginMessage>((c, reply) => c.LogIn(email, "social-pass", reply, true), "the silent sign-in");
         Assert.True(silent.IsSuccess, silent.ErrorMessage);
+        var uid = silent.UserID!;
+        Assert.True(client.Call<SetUserDataMessage>((c, reply) => c.SetUserData(new User { UserID = uid, FullName = "Dana Ode" }, reply), "the record").IsSuccess);
+        var held = Assert.Throws<DatabaseException>(() => client.Cloud.Database.GetReference($"DeviceTokens/{uid}/device").SetValueAsync(0).GetAwaiter().GetResult());
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, held.Error.Code);
         using (client.Focus())
         {
             client.Controller.SendVerifcationEmail();
@@ -82,6 +88,7 @@ public sealed class SocialAccountTests
         Assert.True(login.IsSuccess, login.ErrorMessage);
         Assert.True(login.FUser!.IsEmailVerified);
         Assert.Single(client.Popups);
+        client.Cloud.Database.GetReference($"DeviceTokens/{uid}/device").SetValueAsync(0).GetAwaiter().GetResult();
     }
 
     [Fact]
