@@ -162,7 +162,8 @@ public sealed class SocialAccountTests
         SetUserDataMessage? reply = null;
 
         controller.SetUserData(new User { UserID = "u1" }, r => reply = r);
-        for (var frame = 0; frame < 200 && reply is null; frame++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reply is null && clock.Elapsed < OnlineGame.ServerPatience)
         {
             host.StepFrame();
             Thread.Sleep(2);
