@@ -1,5 +1,9 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Cloud.Database;
+using Zanfaro.Server.Database;
+using Zanfaro.Server.Database.Paths;
+using Zanfaro.Server.Database.Queries;
+using Zanfaro.Server.Hosting;
 using Zanfaro.Cloud.Storage;
 using Zanfaro.Server.App.Social.Video;
 using Zanfaro.Server.Tests.ServiceFixtures;
@@ -235,5 +239,34 @@ public sealed class BrokenFfmpegTests(BrokenFfmpegWorld world) : VideoScenario(w
         Assert.Equal(nameof(VideoFailure.ConversionFailed), (string?)record?["Reason"]);
         Assert.StartsWith("ffmpeg failed (exit 1)", (string?)record?["Message"], StringComparison.Ordinal);
         Assert.Equal("", (string?)await World.ReadAsync($"AllPosts/{postId}/VideoURL"));
+    }
+}
+
+public sealed class VideoRecoveryTests
+{
+    [Fact]
+    public async Task A_conversion_cut_short_by_a_stop_is_recorded_as_failed_at_the_next_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zanfaro-video-" + Guid.NewGuid().ToString("N"));
+        await using var first = await Database.DatabaseServer.StartAsync(rules: null, folder: folder);
+        var database = (IRealtimeDatabase)first.Host.Services.GetService(typeof(IRealtimeDatabase))!;
+        await database.UpdateAsync(DatabaseCaller.Admin, DatabasePath.Root, new JsonObject
+        {
+            ["VideoConversions/p1"] = new JsonObject { ["State"] = "converting" },
+            ["VideoConversions/p2"] = new JsonObject { ["State"] = "done" },
+        }, CancellationToken.None);
+        var leftover = Path.Combine(first.Host.Options.DataFolder, "video-work", "abc");
+        Directory.CreateDirectory(leftover);
+        await File.WriteAllTextAsync(Path.Combine(leftover, "input"), "half a video");
+        await first.Host.StopAsync();
+
+        await using var again = await ServerHost.StartAsync(first.Host.Options, CancellationToken.None);
+        var read = (IRealtimeDatabase)again.Services.GetService(typeof(IRealtimeDatabase))!;
+        var conversions = (await read.GetAsync(DatabaseCaller.Admin, DatabasePath.Parse("VideoConversions"), QueryParameters.None, false, CancellationToken.None)).Value;
+
+        Assert.Equal("failed", (string?)conversions?["p1"]?["State"]);
+        Assert.Equal(nameof(VideoFailure.Internal), (string?)conversions?["p1"]?["Reason"]);
+        Assert.Equal("done", (string?)conversions?["p2"]?["State"]);
+        Assert.False(Directory.Exists(leftover));
     }
 }
