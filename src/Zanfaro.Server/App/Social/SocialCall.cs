@@ -23,5 +23,13 @@ public static class SocialCall
     /// <summary>A key of the tree that the caller names (a post id): a safe single path segment.</summary>
     public static bool IsKey(string? text) => text is { Length: > 0 and <= 64 } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
+    /// <summary>A stored number, whatever its JSON form; null for anything else.</summary>
+    public static double? Number(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            && double.TryParse(value.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            ? number : null;
+
+    public static bool IsTrue(JsonNode? node) => node is JsonValue value && value.GetValueKind() == System.Text.Json.JsonValueKind.True;
+
     public static AuthIdentity Caller(CallableRequest request) => request.Auth!;
 }

@@ -57,8 +57,8 @@ public sealed class CallOfferSweeper(SocialData data, SocialOptions options, Tim
             return true;
         }
         var age = TimeSpan.FromMilliseconds(Math.Max(0, now - created));
-        var active = call["IsActive"] is JsonValue a && a.TryGetValue<bool>(out var isActive) && isActive;
-        var answered = call["HasAnswer"] is JsonValue h && h.TryGetValue<bool>(out var hasAnswer) && hasAnswer;
+        var active = SocialCall.IsTrue(call["IsActive"]);
+        var answered = SocialCall.IsTrue(call["HasAnswer"]);
         return !active ? age >= options.CallOffers.EndedAge
             : !answered ? age >= options.CallOffers.UnansweredAge
             : age >= options.CallOffers.AnsweredAge;

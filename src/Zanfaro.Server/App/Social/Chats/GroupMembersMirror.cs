@@ -21,7 +21,7 @@ public sealed class GroupMembersMirror(SocialData data) : IDatabaseTrigger
             return;
         }
         var members = record[SocialPaths.Members] is JsonObject map
-            ? map.Where(entry => entry.Value is JsonValue v && v.TryGetValue<bool>(out var yes) && yes).Select(entry => entry.Key).ToHashSet(StringComparer.Ordinal)
+            ? map.Where(entry => SocialCall.IsTrue(entry.Value)).Select(entry => entry.Key).ToHashSet(StringComparer.Ordinal)
             : [];
         var listed = record["Users"] switch
         {

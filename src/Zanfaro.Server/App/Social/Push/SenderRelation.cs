@@ -50,8 +50,8 @@ public sealed class SenderRelation(SocialData data)
         foreach (var chat in chats)
         {
             var members = $"{SocialPaths.UserMessagesGroups}/{chat}/{SocialPaths.Members}/";
-            if (await data.ReadAsync(members + sender, cancellationToken).ConfigureAwait(false) is JsonValue a && a.TryGetValue<bool>(out var isSender) && isSender
-                && await data.ReadAsync(members + receiver, cancellationToken).ConfigureAwait(false) is JsonValue b && b.TryGetValue<bool>(out var isReceiver) && isReceiver)
+            if (SocialCall.IsTrue(await data.ReadAsync(members + sender, cancellationToken).ConfigureAwait(false))
+                && SocialCall.IsTrue(await data.ReadAsync(members + receiver, cancellationToken).ConfigureAwait(false)))
             {
                 shared[chat] = await data.TextAsync($"{SocialPaths.UserMessagesGroups}/{chat}/ChatName", cancellationToken).ConfigureAwait(false) ?? "";
             }

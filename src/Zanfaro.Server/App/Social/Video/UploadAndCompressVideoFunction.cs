@@ -57,7 +57,7 @@ public sealed partial class UploadAndCompressVideoFunction(
             return CallableOutcome.Failure(FunctionErrorCode.PermissionDenied, "Only the author of a post converts its video.");
         }
         var baseName = post["VideoFileName"] is JsonValue name && name.TryGetValue<string>(out var text) ? text : "";
-        if (post["Type"] is not JsonValue type || !type.TryGetValue<int>(out var kind) || kind != VideoPost || !SocialCall.IsKey(baseName))
+        if (SocialCall.Number(post["Type"]) != VideoPost || !SocialCall.IsKey(baseName))
         {
             return Invalid("The post is not a video post.");
         }

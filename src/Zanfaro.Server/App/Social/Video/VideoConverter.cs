@@ -26,9 +26,35 @@ public sealed class VideoConverter(
 {
     private const int RetriesOfTheAddress = 5;
 
+    private string WorkFolder => Path.Combine(server.DataFolder, "video-work");
+
+    /// <summary>
+    /// At start, before any job: removes work folders a stopped server left behind and records the conversions it
+    /// did not finish as failed, so their authors are not left waiting.
+    /// </summary>
+    public async Task RecoverAsync(CancellationToken cancellationToken)
+    {
+        if (Directory.Exists(WorkFolder))
+        {
+            Directory.Delete(WorkFolder, recursive: true);
+        }
+        if (await database.GetAsync(DatabaseCaller.Admin, DatabasePath.Parse(SocialPaths.VideoConversions), QueryParameters.None, false, cancellationToken).ConfigureAwait(false)
+            is not { Ok: true, Value: JsonObject conversions })
+        {
+            return;
+        }
+        foreach (var (postId, state) in conversions)
+        {
+            if ((string?)state?["State"] is "queued" or "converting")
+            {
+                await record.FailedAsync(postId, VideoFailure.Internal, "The server stopped before the conversion finished; try again.", cancellationToken).ConfigureAwait(false);
+            }
+        }
+    }
+
     public async Task RunAsync(VideoJob job, CancellationToken stopping)
     {
-        var work = Directory.CreateDirectory(Path.Combine(server.DataFolder, "video-work", Guid.NewGuid().ToString("N"))).FullName;
+        var work = Directory.CreateDirectory(Path.Combine(WorkFolder, Guid.NewGuid().ToString("N"))).FullName;
         try
         {
             await record.ConvertingAsync(job.PostId, stopping).ConfigureAwait(false);

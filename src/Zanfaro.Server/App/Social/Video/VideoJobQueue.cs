@@ -73,6 +73,12 @@ public sealed class VideoJobQueue(VideoConverter converter, SocialOptions option
         }
     }
 
+    public override async Task StartAsync(CancellationToken cancellationToken)
+    {
+        await converter.RecoverAsync(cancellationToken).ConfigureAwait(false);
+        await base.StartAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
         Task.WhenAll(Enumerable.Range(0, options.Video.MaxConcurrentJobs).Select(_ => WorkAsync(stoppingToken)));
 
@@ -100,7 +106,7 @@ public sealed class VideoJobQueue(VideoConverter converter, SocialOptions option
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
-            // the server stops: a conversion cut short stays "converting" and its author may ask again
+            // the server stops: the next start records a conversion cut short as failed
         }
     }
 }
