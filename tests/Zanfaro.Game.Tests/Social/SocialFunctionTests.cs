@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using SocialApp;
 using Zanfaro.Game.Tests.Services.Online;
@@ -43,6 +44,36 @@ public sealed class SocialFunctionTests
     }
 
     [Fact]
+    public void An_uploaded_mp4_post_video_is_converted_beside_itself_and_its_address_appears()
+    {
+        using var server = OnlineServer.Start();
+        using var author = new SocialClient(server);
+        var uid = author.Register(SocialClient.NewEmail());
+        var baseName = Guid.NewGuid().ToString();
+        var clip = Clip();
+        var uploaded = author.Call<FileUploadCallback>((c, reply) => c.UploadFile(new FileUploadRequset { UploadBytes = clip, FeedType = FeedType.Video, FileName = baseName + ".mp4" }, reply), "the video upload");
+        Assert.True(uploaded.IsSuccess);
+        var post = author.Cloud.Database.GetReference("AllPosts").Push();
+        post.SetRawJsonValueAsync(SocialJson.ToJson(new Feed { Key = post.Key!, OwnerID = uid, ToUserID = uid, Type = FeedType.Video, VideoFileName = baseName, DateCreated = "2026-12-24 23:50:00" })).GetAwaiter().GetResult();
+
+        using (author.Focus())
+        {
+            author.Controller.UploadAndCompressVideo(AppSettings.FeedUploadVideoPath + baseName + ".mp4", $"AllPosts/{post.Key}/VideoURL");
+        }
+
+        // the address written last is the sign that the converted copy is ready
+        author.RunUntil(() => server.Read($"AllPosts/{post.Key}/VideoURL") is JsonValue v && ((string?)v)?.Length > 0, "the converted video's address");
+        var url = author.Call<string>((c, reply) => c.GetFeedVideoFileUrl(baseName, reply), "the converted copy's address");
+        Assert.NotEqual("", url);
+        using var http = new HttpClient();
+        var converted = http.GetByteArrayAsync(url).GetAwaiter().GetResult();
+        Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(converted, 4, 4));
+        Assert.NotEqual(clip, converted);
+        Assert.DoesNotContain(author.LogLines, l => l.StartsWith("The video conversion request failed", StringComparison.Ordinal));
+    }
+
+
+    [Fact]
     public void A_conversion_request_for_someone_else_s_path_changes_nothing()
     {
         using var server = OnlineServer.Start();
@@ -56,5 +87,25 @@ public sealed class SocialFunctionTests
 
         client.RunUntil(() => client.LogLines.Any(l => l.StartsWith("The video conversion request failed", StringComparison.Ordinal)), "the refusal");
         Assert.Equal("", (string?)server.Read($"Users/{uid}/FullName"));
+    }
+
+    /// <summary>A one-second H.264 clip made by ffmpeg.</summary>
+    private static byte[] Clip()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"zanfaro-clip-{Guid.NewGuid():N}.mp4");
+        try
+        {
+            using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", "testsrc=duration=1:size=320x240:rate=15", "-pix_fmt", "yuv420p", "-c:v", "libx264", "-y", file])
+            {
+                RedirectStandardError = true,
+            })!;
+            ffmpeg.WaitForExit();
+            Assert.Equal(0, ffmpeg.ExitCode);
+            return File.ReadAllBytes(file);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }
