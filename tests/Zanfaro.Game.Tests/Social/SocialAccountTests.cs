@@ -174,6 +174,27 @@ public sealed class SocialAccountTests
         Assert.StartsWith(UserRecordOperations.SetFailed, reply.ErrorMessage);
     }
 
+    [Fact]
+    public void A_backend_that_does_not_answer_leaves_the_controller_uninitialised()
+    {
+        using var host = new Zanfaro.Engine.Hosting.HeadlessHost();
+        using var cloud = new Zanfaro.Cloud.CloudApp(new Zanfaro.Cloud.CloudAppOptions(new Uri("http://127.0.0.1:1"), new Zanfaro.Cloud.InMemoryCredentialPersistence()));
+        host.World.SetService(cloud);
+        var controller = new Zanfaro.Engine.Core.SceneObject("SocialBackend").AddComponent<FirebaseController>();
+
+        controller.InitFirebase();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.Log.Recent.Any(e => e.Message.StartsWith("The backend is not available", StringComparison.Ordinal)) && clock.Elapsed < OnlineGame.ServerPatience)
+        {
+            host.StepFrame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains(host.Log.Recent, e => e.Message.StartsWith("The backend is not available", StringComparison.Ordinal));
+        Assert.False(controller.IsFirebaseInited());
+        Assert.Null(controller.Auth);
+    }
+
     internal static AppSettings WithConfirmation()
     {
         var settings = AppSettings.LoadDefault();
