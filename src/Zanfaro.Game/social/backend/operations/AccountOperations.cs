@@ -105,6 +105,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
     {
         var reply = new LoginMessage();
         var needsConfirm = owner.Config.UseEmailConfirm && !silentMode;
+        var replies = Replies;
         _ = Task.Run(async () =>
         {
             CloudUser user;
@@ -117,7 +118,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
                 reply.ErrorMessage = ReplyRunner.IsCancel(e) ? SignInCanceled : e.Message;
                 if (callback is not null)
                 {
-                    Replies.Post(() => callback(reply));
+                    replies.Post(() => callback(reply));
                 }
                 return;
             }
@@ -125,11 +126,11 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
             {
                 // an unconfirmed address gets no session: out at once, then the popup instead of a reply
                 owner.Auth?.SignOut();
-                Replies.Post(() => owner.RaisePopup(MessageCode.EmailConfirm));
+                replies.Post(() => owner.RaisePopup(MessageCode.EmailConfirm));
                 return;
             }
             await records.EnsureOwnRecordAsync(user).ConfigureAwait(false);
-            Replies.Post(() =>
+            replies.Post(() =>
             {
                 reply.IsSuccess = true;
                 reply.UserID = user.UserId;
