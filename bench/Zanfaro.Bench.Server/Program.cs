@@ -12,6 +12,14 @@ if (args.Length > 0 && args[0] == "fuzz")
     return faults == 0 ? 0 : 1;
 }
 
+// The social server side on the shipped rules (video conversion against ffmpeg alone, paced heartbeats):
+//   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- social
+if (args.Length > 0 && args[0] == "social")
+{
+    await SocialBench.RunAsync();
+    return 0;
+}
+
 var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 4);
 var rows = new List<(string Measure, double Ours, double Redis, string Unit)>();
 

@@ -47,11 +47,11 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         return Task.FromResult(Read(session, caller, path, query, withETag).Result);
     }
 
-    /// <summary>Whether <paramref name="caller"/> may read <paramref name="path"/> now.</summary>
-    public bool CanRead(DatabaseCaller caller, DatabasePath path)
+    /// <summary>Whether <paramref name="caller"/> may read <paramref name="path"/> (with <paramref name="query"/>) now.</summary>
+    public bool CanRead(DatabaseCaller caller, DatabasePath path, QueryParameters? query = null)
     {
         using var session = store.OpenRead();
-        return access.CanRead(caller, path, new SessionTreeSource(session), Now()).Allowed;
+        return access.CanRead(caller, path, new SessionTreeSource(session), Now(), query).Allowed;
     }
 
     public Task<DatabaseResult> SetAsync(DatabaseCaller caller, DatabasePath path, JsonNode? value, IfMatchCondition? ifMatch, CancellationToken cancellationToken)
@@ -141,7 +141,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
 
     private (DatabaseResult Result, ReadDecision Decision) Read(ITreeReadSession session, DatabaseCaller caller, DatabasePath path, QueryParameters query, bool withETag)
     {
-        var decision = access.CanRead(caller, path, new SessionTreeSource(session), Now());
+        var decision = access.CanRead(caller, path, new SessionTreeSource(session), Now(), query);
         if (!decision.Allowed)
         {
             return (DatabaseResult.Fail(DatabaseStatus.PermissionDenied, "Permission denied"), decision);

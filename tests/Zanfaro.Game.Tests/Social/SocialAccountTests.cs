@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using SocialApp;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Game.Tests.Services.Online;
 using Zanfaro.Server.Auth;
 
@@ -50,13 +51,18 @@ public sealed class SocialAccountTests
     [Fact]
     public void With_confirmation_on_an_unconfirmed_sign_in_asks_for_it_and_the_code_from_the_mail_lets_it_in()
     {
-        using var server = OnlineServer.Start();
+        // the server also holds social writes back until the address is confirmed
+        using var server = OnlineServer.Start(o => o.Social.RequireVerifiedEmail = true);
         using var client = new SocialClient(server, WithConfirmation());
         var email = SocialClient.NewEmail();
         client.Call<RegistrationMessage>((c, reply) => c.AddNewUser(email, "social-pass", reply), "the registration");
         // right after registration the silent sign-in passes, so the record can be written before confirming
         var silent = client.Call<LoginMessage>((c, reply) => c.LogIn(email, "social-pass", reply, true), "the silent sign-in");
         Assert.True(silent.IsSuccess, silent.ErrorMessage);
+        var uid = silent.UserID!;
+        Assert.True(client.Call<SetUserDataMessage>((c, reply) => c.SetUserData(new User { UserID = uid, FullName = "Dana Ode" }, reply), "the record").IsSuccess);
+        var held = Assert.Throws<DatabaseException>(() => client.Cloud.Database.GetReference($"DeviceTokens/{uid}/device").SetValueAsync(0).GetAwaiter().GetResult());
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, held.Error.Code);
         using (client.Focus())
         {
             client.Controller.SendVerifcationEmail();
@@ -82,6 +88,7 @@ public sealed class SocialAccountTests
         Assert.True(login.IsSuccess, login.ErrorMessage);
         Assert.True(login.FUser!.IsEmailVerified);
         Assert.Single(client.Popups);
+        client.Cloud.Database.GetReference($"DeviceTokens/{uid}/device").SetValueAsync(0).GetAwaiter().GetResult();
     }
 
     [Fact]
@@ -114,6 +121,28 @@ public sealed class SocialAccountTests
     }
 
     [Fact]
+    public void A_google_credential_registers_and_signs_in_and_its_name_makes_the_user_record()
+    {
+        using var providers = new TestProviders();
+        using var server = OnlineServer.Start(providers.Configure);
+        using var client = new SocialClient(server);
+        var idToken = providers.GoogleIdToken("google-user-7", "Carla Mendes", "carla@example.com");
+
+        var refused = client.Call<RegistrationMessage>((c, reply) => c.RegisterWithGoogle("not-a-token", "", reply), "the refused credential");
+        Assert.False(refused.IsComplete);
+        Assert.StartsWith(AccountOperations.GoogleFailed, refused.ErrorMessage);
+        Assert.Contains("INVALID_IDP_RESPONSE", refused.ErrorMessage);
+
+        var created = client.Call<RegistrationMessage>((c, reply) => c.RegisterWithGoogle(idToken, "", reply), "the registration");
+        Assert.True(created.IsComplete, created.ErrorMessage);
+        var login = client.Call<LoginMessage>((c, reply) => c.LogInGoogle(idToken, "", reply, false), "the sign-in");
+        Assert.True(login.IsSuccess, login.ErrorMessage);
+        Assert.Equal(created.UserID, login.UserID);
+        Assert.Equal("google.com", login.FUser!.ProviderId);
+        Assert.Equal("Carla Mendes", (string?)server.Read($"Users/{login.UserID}/FullName"));
+    }
+
+    [Fact]
     public void A_wrong_code_is_a_failed_reply()
     {
         using var server = OnlineServer.Start();
@@ -133,7 +162,8 @@ public sealed class SocialAccountTests
         SetUserDataMessage? reply = null;
 
         controller.SetUserData(new User { UserID = "u1" }, r => reply = r);
-        for (var frame = 0; frame < 200 && reply is null; frame++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reply is null && clock.Elapsed < OnlineGame.ServerPatience)
         {
             host.StepFrame();
             Thread.Sleep(2);
@@ -142,6 +172,27 @@ public sealed class SocialAccountTests
         Assert.NotNull(reply);
         Assert.False(reply.IsSuccess);
         Assert.StartsWith(UserRecordOperations.SetFailed, reply.ErrorMessage);
+    }
+
+    [Fact]
+    public void A_backend_that_does_not_answer_leaves_the_controller_uninitialised()
+    {
+        using var host = new Zanfaro.Engine.Hosting.HeadlessHost();
+        using var cloud = new Zanfaro.Cloud.CloudApp(new Zanfaro.Cloud.CloudAppOptions(new Uri("http://127.0.0.1:1"), new Zanfaro.Cloud.InMemoryCredentialPersistence()));
+        host.World.SetService(cloud);
+        var controller = new Zanfaro.Engine.Core.SceneObject("SocialBackend").AddComponent<FirebaseController>();
+
+        controller.InitFirebase();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.Log.Recent.Any(e => e.Message.StartsWith("The backend is not available", StringComparison.Ordinal)) && clock.Elapsed < OnlineGame.ServerPatience)
+        {
+            host.StepFrame();
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains(host.Log.Recent, e => e.Message.StartsWith("The backend is not available", StringComparison.Ordinal));
+        Assert.False(controller.IsFirebaseInited());
+        Assert.Null(controller.Auth);
     }
 
     internal static AppSettings WithConfirmation()

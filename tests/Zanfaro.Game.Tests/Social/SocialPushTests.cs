@@ -46,6 +46,36 @@ public sealed class SocialPushTests
     }
 
     [Fact]
+    public void A_token_left_under_the_previous_user_of_the_machine_moves_to_the_next_one()
+    {
+        using var server = OnlineServer.Start();
+        using var machine = new SocialClient(server);
+        var first = machine.Register(SocialClient.NewEmail());
+        using (machine.Focus())
+        {
+            machine.Controller.InitPushNotificationEvents();
+        }
+        machine.RunUntil(() => machine.Controller.CurrentDeviceToken.Length > 0 && server.Read($"DeviceTokens/{first}/{machine.Controller.CurrentDeviceToken}") is not null, "the first user's registration");
+        var token = machine.Controller.CurrentDeviceToken;
+        // the first user's session ends without removing the token (the app was closed)
+        using (machine.Focus())
+        {
+            machine.Controller.RemovePushNotificationEvents();
+            machine.Controller.LogOut();
+        }
+        machine.RunUntil(() => machine.Cloud.Auth.CurrentUser is null, "the log-out");
+
+        var second = machine.Register(SocialClient.NewEmail());
+        using (machine.Focus())
+        {
+            machine.Controller.InitPushNotificationEvents();
+        }
+
+        machine.RunUntil(() => server.Read($"DeviceTokens/{second}/{token}") is not null, "the second user's registration");
+        machine.RunUntil(() => server.Read($"DeviceTokens/{first}/{token}") is null, "the token leaving the first user");
+    }
+
+    [Fact]
     public void A_token_that_arrives_while_nobody_is_signed_in_is_only_kept()
     {
         using var server = OnlineServer.Start();

@@ -67,6 +67,8 @@ public sealed partial class FirebaseController : Component
     /// <summary>Checks that the backend answers, then takes its services; sets <see cref="FirebaseIsInited"/> when ready.</summary>
     public void InitFirebase()
     {
+        // a faulty settings file stops the scene here, with the file and the fault named
+        Settings ??= AppSettings.LoadDefault();
         cloud = World.GetService<SocialCloud>()?.App ?? World.GetService<CloudApp>();
         var log = World.Log;
         if (cloud is null)

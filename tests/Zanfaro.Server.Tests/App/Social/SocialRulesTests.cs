@@ -43,6 +43,8 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         { "signed-in player reads a record", Seed(("Users/{A}", Record)), "B", "read", "Users/{A}", null, true },
         { "nobody signed in reads a record", Seed(("Users/{A}", Record)), "-", "read", "Users/{A}", null, false },
         { "search by name", Seed(("Users/{A}", Record)), "B", "query-name", "Users", "Ana", true },
+        { "search page past the cap", Seed(("Users/{A}", Record)), "B", "query-page", "Users", "500", false },
+        { "every record at once", Seed(("Users/{A}", Record)), "B", "read", "Users", null, false },
 
         { "own push token", null, "A", "set", "DeviceTokens/{A}/tok-A", "0", true },
         { "push token of another", null, "A", "set", "DeviceTokens/{B}/tok-A", "0", false },
@@ -214,6 +216,7 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         "remove" => location.RemoveValueAsync(),
         "read" => location.GetValueAsync(),
         "query-name" => location.OrderByChild("FullName").StartAt(json).EndAt(json + "\uf8ff").LimitToFirst(10).GetValueAsync(),
+        "query-page" => location.OrderByKey().LimitToFirst(int.Parse(json!, System.Globalization.CultureInfo.InvariantCulture)).GetValueAsync(),
         "query-value" => location.OrderByValue().EqualTo(json).GetValueAsync(),
         _ => throw new ArgumentException(operation),
     };

@@ -12,7 +12,7 @@ namespace Zanfaro.Server.Tests.App.Social;
 /// The real server with the shipped rules and the social server side, and four players signed in through the
 /// client library: A, B and C with unconfirmed e-mail addresses, D with a confirmed one.
 /// </summary>
-public sealed class SocialWorld : IAsyncLifetime
+public class SocialWorld : IAsyncLifetime
 {
     /// <summary>Roots that one case may write; cleared before the next.</summary>
     private static readonly string[] SocialRoots =
@@ -40,6 +40,7 @@ public sealed class SocialWorld : IAsyncLifetime
             o.RulesFile = null;
             o.Auth.SignUpLimit.PermitLimit = 10_000;
             o.Social.Bucket = RunningServer.Bucket;
+            Configure(o);
         });
         foreach (var name in new[] { "A", "B", "C", "D" })
         {
@@ -47,6 +48,11 @@ public sealed class SocialWorld : IAsyncLifetime
         }
         await ConfirmAsync(players["D"], "D");
         Nobody = NewApp();
+    }
+
+    /// <summary>Settings of a world made for one kind of test.</summary>
+    protected virtual void Configure(Zanfaro.Server.Hosting.ServerOptions options)
+    {
     }
 
     public CloudApp NewApp() =>
@@ -103,6 +109,20 @@ public sealed class SocialWorld : IAsyncLifetime
 
     public async Task<JsonNode?> ReadAsync(string path) =>
         (await Server.Service<IRealtimeDatabase>().GetAsync(DatabaseCaller.Admin, DatabasePath.Parse(Expand(path)), QueryParameters.None, false, CancellationToken.None)).Value;
+
+    /// <summary>Calls a function as the player; answers the result, or the error status it failed with.</summary>
+    public async Task<(JsonNode? Result, string? Error)> CallAsync(string player, string function, JsonObject data)
+    {
+        try
+        {
+            var result = await players[player].Functions.GetHttpsCallable(function).CallAsync(JsonNode.Parse(Expand(data.ToJsonString())));
+            return (result.Data, null);
+        }
+        catch (Cloud.Functions.CloudFunctionsException fault)
+        {
+            return (null, fault.Status);
+        }
+    }
 
     public async Task DisposeAsync()
     {

@@ -26,7 +26,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
             var user = await owner.RequireAuth().SignInWithCredentialAsync(AuthCredential.Google(googleIdToken, googleAccessToken)).ConfigureAwait(false);
             reply.UserID = user.UserId;
             reply.IsComplete = true;
-        }, (reply, e) => reply.ErrorMessage = ReplyRunner.IsCancel(e) ? GoogleCanceled : GoogleFailed + e);
+        }, (reply, e) => reply.ErrorMessage = ReplyRunner.IsCancel(e) ? GoogleCanceled : GoogleFailed + e.Message);
 
     public void LogIn(string login, string password, Action<LoginMessage>? callback, bool silentMode) =>
         SignIn(auth => auth.SignInWithEmailAndPasswordAsync(login, password), callback, silentMode);
@@ -105,6 +105,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
     {
         var reply = new LoginMessage();
         var needsConfirm = owner.Config.UseEmailConfirm && !silentMode;
+        var replies = Replies;
         _ = Task.Run(async () =>
         {
             CloudUser user;
@@ -118,7 +119,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
                 reply.ErrorCode = e is CloudAuthException auth ? auth.Code : "";
                 if (callback is not null)
                 {
-                    Replies.Post(() => callback(reply));
+                    replies.Post(() => callback(reply));
                 }
                 return;
             }
@@ -126,11 +127,11 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
             {
                 // an unconfirmed address gets no session: out at once, then the popup instead of a reply
                 owner.Auth?.SignOut();
-                Replies.Post(() => owner.RaisePopup(MessageCode.EmailConfirm));
+                replies.Post(() => owner.RaisePopup(MessageCode.EmailConfirm));
                 return;
             }
             await records.EnsureOwnRecordAsync(user).ConfigureAwait(false);
-            Replies.Post(() =>
+            replies.Post(() =>
             {
                 reply.IsSuccess = true;
                 reply.UserID = user.UserId;

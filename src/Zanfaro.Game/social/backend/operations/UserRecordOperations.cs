@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Cloud.Auth;
-using Zanfaro.Cloud.Database;
 
 namespace SocialApp;
 
@@ -90,8 +89,9 @@ internal sealed class UserRecordOperations(FirebaseController owner)
             }).ConfigureAwait(false);
             Replies.Log.Info("The missing user record was written after the sign-in.");
         }
-        catch (Exception e) when (e is DatabaseException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (Exception e)
         {
+            // the repair is a courtesy of the sign-in: whatever stops it, the sign-in still answers
             Replies.Log.Warning("The user record could not be checked after the sign-in: " + e.Message);
         }
     }
