@@ -1,4 +1,5 @@
 using Zanfaro.Server.App;
+using Zanfaro.Server.App.Social;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
 using Zanfaro.Server.Functions;
@@ -21,6 +22,7 @@ internal static class ServiceRegistrations
         services.AddMessaging(options);
         services.AddRealtimeDatabase(options);
         services.AddGameUpkeep();
+        services.AddSocialApp(options);
     }
 
     public static void MapServiceFamilies(WebApplication app)
