@@ -1,12 +1,46 @@
 using System.Text.Json.Nodes;
+using Zanfaro.Cloud.Database;
 using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.App.Social;
 
-/// <summary>The server's upkeep of the social tree, driven by signed-in players writing through the client library.</summary>
+/// <summary>
+/// The server's upkeep of the social tree, driven by signed-in players writing through the client library to the
+/// server with its shipped rules.
+/// </summary>
 public sealed class SocialUpkeepTests
 {
-    private static Task<RunningServer> StartAsync() => RunningServer.StartAsync(o => o.Auth.SignUpLimit.PermitLimit = 10_000);
+    private static Task<RunningServer> StartAsync() => RunningServer.StartAsync(o =>
+    {
+        o.RulesFile = null;
+        o.Auth.SignUpLimit.PermitLimit = 10_000;
+    });
+
+    /// <summary>b asks a, a accepts: each side in one update.</summary>
+    internal static async Task BefriendAsync(SocialPlayers players, int a, int b)
+    {
+        var (ua, ub) = (players.Uid(a), players.Uid(b));
+        await players.At(b, "").UpdateChildrenAsync(new Dictionary<string, object?> { [$"UserRequestedFriends/{ua}/List/{ub}"] = 0, [$"UserPendingFriends/{ub}/List/{ua}"] = 0 });
+        await players.At(a, "").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            [$"UserRequestedFriends/{ua}/List/{ub}"] = null,
+            [$"UserPendingFriends/{ub}/List/{ua}"] = null,
+            [$"UserFriends/{ua}/List/{ub}"] = 0,
+            [$"UserFriends/{ub}/List/{ua}"] = 0,
+        });
+    }
+
+    /// <summary>A post and its wall entry in one update, as its author publishes it.</summary>
+    internal static async Task<string> PublishAsync(SocialPlayers players, int author, string ownerId)
+    {
+        var post = players.At(author, "AllPosts").Push();
+        await players.At(author, "").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["AllPosts/" + post.Key] = new Dictionary<string, object?> { ["Key"] = post.Key, ["OwnerID"] = ownerId, ["ToUserID"] = ownerId, ["BodyTXT"] = "news", ["Type"] = 0 },
+            [$"UserPosts/{ownerId}/{post.Key}"] = 0,
+        });
+        return post.Key!;
+    }
 
     [Fact]
     public async Task Messages_keep_one_chat_list_entry_per_member_and_count_unread_for_the_others()
@@ -47,7 +81,7 @@ public sealed class SocialUpkeepTests
     }
 
     [Fact]
-    public async Task Group_messages_reach_the_member_map_only_and_a_stranger_changes_nothing()
+    public async Task Group_messages_reach_the_member_map_only()
     {
         await using var server = await StartAsync();
         using var players = await SocialPlayers.SignInAsync(server, 4);
@@ -57,13 +91,13 @@ public sealed class SocialUpkeepTests
             ["ChatID"] = group,
             ["ChatName"] = "Cards",
             ["Type"] = 2,
-            ["Members"] = new JsonObject { [players.Uid(0)] = true, [players.Uid(1)] = true, [players.Uid(2)] = true },
+            ["Members"] = new JsonObject { [players.Uid(0)] = true, [players.Uid(1)] = true, [players.Uid(2)] = true, [players.Uid(3)] = true },
         }.ToJsonString());
-        // the fourth player left: the map says false
-        await players.At(0, $"UserMessagesGroups/{group}/Members/{players.Uid(3)}").SetValueAsync(false);
+        // the fourth player leaves: their own entry goes
+        await players.At(3, $"UserMessagesGroups/{group}/Members/{players.Uid(3)}").RemoveValueAsync();
 
         await players.SendAsync(1, group, "hi all");
-        await players.SendAsync(3, group, "not a member");
+        await Assert.ThrowsAsync<DatabaseException>(() => players.SendAsync(3, group, "not a member"));
         await players.DrainAsync();
 
         foreach (var member in new[] { 0, 1, 2 })
@@ -81,17 +115,17 @@ public sealed class SocialUpkeepTests
         await using var server = await StartAsync();
         using var players = await SocialPlayers.SignInAsync(server, 3);
         var (a, b, c) = (players.Uid(0), players.Uid(1), players.Uid(2));
-        await players.At(0, "AllPosts/p1").SetRawJsonValueAsync($$"""{"Key":"p1","OwnerID":"{{a}}","ToUserID":"{{a}}","BodyTXT":"x","Type":0}""");
+        var p1 = await PublishAsync(players, 0, a);
 
-        await players.At(1, $"PostLikes/p1/List/{b}").SetValueAsync(0);
-        await players.At(1, $"PostLikes/p1/List/{b}").SetValueAsync(0);
-        await players.At(2, $"PostLikes/p1/List/{c}").SetValueAsync(0);
-        await players.At(2, "PostComments/p1/List").Push().SetRawJsonValueAsync(SocialPlayers.Message(c, "p1", "nice").ToJsonString());
-        // b asks a, a accepts: both halves in one update each
+        await players.At(1, $"PostLikes/{p1}/List/{b}").SetValueAsync(0);
+        await players.At(1, $"PostLikes/{p1}/List/{b}").SetValueAsync(0);
+        await players.At(2, $"PostLikes/{p1}/List/{c}").SetValueAsync(0);
+        await players.At(2, $"PostComments/{p1}/List").Push().SetRawJsonValueAsync(SocialPlayers.Message(c, p1, "nice").ToJsonString());
+        // b asks a: both halves in one update
         await players.At(1, "").UpdateChildrenAsync(new Dictionary<string, object?> { [$"UserRequestedFriends/{a}/List/{b}"] = 0, [$"UserPendingFriends/{b}/List/{a}"] = 0 });
         await players.DrainAsync();
-        Assert.Equal(2L, await players.NumberAsync("PostLikes/p1/Count"));
-        Assert.Equal(1L, await players.NumberAsync("PostComments/p1/Count"));
+        Assert.Equal(2L, await players.NumberAsync($"PostLikes/{p1}/Count"));
+        Assert.Equal(1L, await players.NumberAsync($"PostComments/{p1}/Count"));
         Assert.Equal(1L, await players.NumberAsync($"UserRequestedFriends/{a}/Count"));
         Assert.Equal(1L, await players.NumberAsync($"UserPendingFriends/{b}/Count"));
 
@@ -102,10 +136,11 @@ public sealed class SocialUpkeepTests
             [$"UserFriends/{a}/List/{b}"] = 0,
             [$"UserFriends/{b}/List/{a}"] = 0,
         });
-        await players.At(1, $"PostLikes/p1/List/{b}").RemoveValueAsync();
-        await players.At(1, $"PostLikes/p1/List/{a}").RemoveValueAsync();
+        await players.At(1, $"PostLikes/{p1}/List/{b}").RemoveValueAsync();
+        // unliking what was never liked changes nothing
+        await players.At(0, $"PostLikes/{p1}/List/{a}").RemoveValueAsync();
         await players.DrainAsync();
-        Assert.Equal(1L, await players.NumberAsync("PostLikes/p1/Count"));
+        Assert.Equal(1L, await players.NumberAsync($"PostLikes/{p1}/Count"));
         Assert.Equal(1L, await players.NumberAsync($"UserFriends/{a}/Count"));
         Assert.Equal(1L, await players.NumberAsync($"UserFriends/{b}/Count"));
         Assert.Null(await players.ReadAsync($"UserRequestedFriends/{a}"));
@@ -118,39 +153,26 @@ public sealed class SocialUpkeepTests
         await using var server = await StartAsync();
         using var players = await SocialPlayers.SignInAsync(server, 4);
         var (a, b, c, d) = (players.Uid(0), players.Uid(1), players.Uid(2), players.Uid(3));
-        await players.At(0, "").UpdateChildrenAsync(new Dictionary<string, object?>
-        {
-            [$"UserFriends/{a}/List/{b}"] = 0, [$"UserFriends/{b}/List/{a}"] = 0,
-            [$"UserFriends/{a}/List/{c}"] = 0, [$"UserFriends/{c}/List/{a}"] = 0,
-        });
-        async Task<string> PublishAsync(int author, string ownerId)
-        {
-            var post = players.At(author, "AllPosts").Push();
-            await players.At(author, "").UpdateChildrenAsync(new Dictionary<string, object?>
-            {
-                ["AllPosts/" + post.Key] = new Dictionary<string, object?> { ["Key"] = post.Key, ["OwnerID"] = ownerId, ["ToUserID"] = ownerId, ["BodyTXT"] = "news", ["Type"] = 0 },
-                [$"UserPosts/{ownerId}/{post.Key}"] = 0,
-            });
-            return post.Key!;
-        }
+        await BefriendAsync(players, 0, 1);
+        await BefriendAsync(players, 0, 2);
 
-        var first = await PublishAsync(0, a);
+        var first = await PublishAsync(players, 0, a);
         await players.DrainAsync();
         Assert.Equal(1L, await players.NumberAsync($"FriendsPosts/{b}/Count"));
         Assert.Equal(0L, await players.NumberAsync($"FriendsPosts/{c}/List/{first}"));
         Assert.Null(await players.ReadAsync($"FriendsPosts/{a}"));
         Assert.Null(await players.ReadAsync($"FriendsPosts/{d}"));
 
-        // b reads the news tab; the next post counts from zero; a post naming a as author but written by d spreads nowhere
+        // b reads the news tab; the next post counts from zero; d's own post reaches none of them
         await players.At(1, $"FriendsPosts/{b}/Count").RemoveValueAsync();
-        var second = await PublishAsync(0, a);
-        var forged = await PublishAsync(3, a);
+        var second = await PublishAsync(players, 0, a);
+        var stranger = await PublishAsync(players, 3, d);
         await players.At(1, $"PostLikes/{first}/List/{b}").SetValueAsync(0);
         await players.At(2, $"PostComments/{first}/List").Push().SetRawJsonValueAsync(SocialPlayers.Message(c, first, "yes").ToJsonString());
         await players.DrainAsync();
         Assert.Equal(1L, await players.NumberAsync($"FriendsPosts/{b}/Count"));
         Assert.Equal(2L, await players.NumberAsync($"FriendsPosts/{c}/Count"));
-        Assert.Null(await players.ReadAsync($"FriendsPosts/{b}/List/{forged}"));
+        Assert.Null(await players.ReadAsync($"FriendsPosts/{b}/List/{stranger}"));
         Assert.NotNull(await players.ReadAsync($"FriendsPosts/{b}/List/{second}"));
 
         // c is no friend any more, yet the deleted post leaves c's news too
@@ -164,5 +186,25 @@ public sealed class SocialUpkeepTests
         Assert.Null(await players.ReadAsync("PostComments/" + first));
         Assert.NotNull(await players.ReadAsync($"FriendsPosts/{b}/List/{second}"));
         Assert.NotNull(await players.ReadAsync($"UserPosts/{a}/{second}"));
+    }
+
+    [Fact]
+    public async Task Writes_that_the_rules_refuse_leave_the_upkeep_alone_even_where_rules_let_them_through()
+    {
+        // open rules: the upkeep itself checks who wrote
+        await using var server = await RunningServer.StartAsync(o => o.Auth.SignUpLimit.PermitLimit = 10_000);
+        using var players = await SocialPlayers.SignInAsync(server, 3);
+        var (a, b) = (players.Uid(0), players.Uid(1));
+        await players.At(0, "").UpdateChildrenAsync(new Dictionary<string, object?> { [$"UserFriends/{a}/List/{b}"] = 0, [$"UserFriends/{b}/List/{a}"] = 0 });
+
+        // c writes a post in a's name, and a message into the chat of a and b
+        var forged = await PublishAsync(players, 2, a);
+        await players.SendAsync(2, players.ChatKey(0, 1), "not mine");
+        await players.DrainAsync();
+        Assert.Null(await players.ReadAsync($"FriendsPosts/{b}"));
+        Assert.Empty(await players.ChatListAsync(0));
+        Assert.Empty(await players.ChatListAsync(1));
+        Assert.Null(await players.ReadAsync("UnreadMessages"));
+        Assert.NotNull(await players.ReadAsync("AllPosts/" + forged));
     }
 }
