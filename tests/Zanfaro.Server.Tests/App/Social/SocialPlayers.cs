@@ -35,6 +35,8 @@ internal sealed class SocialPlayers : IDisposable
 
     public string Uid(int player) => Players[player].Uid;
 
+    public CloudApp App(int player) => apps[player];
+
     public DatabaseReference At(int player, string path) => Players[player].Database.GetReference(path);
 
     /// <summary>The chat key of two players: their ids in order, joined by '-'.</summary>

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Cloud.Database;
+using Zanfaro.Cloud.Storage;
+using Zanfaro.Server.Storage;
 using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.App.Social;
@@ -13,6 +15,7 @@ public sealed class SocialUpkeepTests
     private static Task<RunningServer> StartAsync() => RunningServer.StartAsync(o =>
     {
         o.RulesFile = null;
+        o.Social.Bucket = RunningServer.Bucket;
         o.Auth.SignUpLimit.PermitLimit = 10_000;
     });
 
@@ -31,12 +34,15 @@ public sealed class SocialUpkeepTests
     }
 
     /// <summary>A post and its wall entry in one update, as its author publishes it.</summary>
-    internal static async Task<string> PublishAsync(SocialPlayers players, int author, string ownerId)
+    internal static async Task<string> PublishAsync(SocialPlayers players, int author, string ownerId, string imageUrl = "")
     {
         var post = players.At(author, "AllPosts").Push();
         await players.At(author, "").UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            ["AllPosts/" + post.Key] = new Dictionary<string, object?> { ["Key"] = post.Key, ["OwnerID"] = ownerId, ["ToUserID"] = ownerId, ["BodyTXT"] = "news", ["Type"] = 0 },
+            ["AllPosts/" + post.Key] = new Dictionary<string, object?>
+            {
+                ["Key"] = post.Key, ["OwnerID"] = ownerId, ["ToUserID"] = ownerId, ["BodyTXT"] = "news", ["ImageURL"] = imageUrl, ["Type"] = imageUrl.Length == 0 ? 0 : 1,
+            },
             [$"UserPosts/{ownerId}/{post.Key}"] = 0,
         });
         return post.Key!;
@@ -206,5 +212,30 @@ public sealed class SocialUpkeepTests
         Assert.Empty(await players.ChatListAsync(1));
         Assert.Null(await players.ReadAsync("UnreadMessages"));
         Assert.NotNull(await players.ReadAsync("AllPosts/" + forged));
+    }
+
+    [Fact]
+    public async Task A_deleted_post_takes_its_authors_files_along_but_never_another_players()
+    {
+        await using var server = await StartAsync();
+        using var players = await SocialPlayers.SignInAsync(server, 2);
+        var addresses = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            var picture = players.App(i).Storage.GetReference($"Feeds/Image/picture-{i}.jpg");
+            await picture.PutBytesAsync(new byte[64], new StorageMetadataChange { ContentType = "image/jpeg" });
+            addresses.Add((await picture.GetDownloadUrlAsync()).ToString());
+        }
+        // a's own picture, and a post of a that names b's picture
+        var own = await PublishAsync(players, 0, players.Uid(0), addresses[0]);
+        var borrowed = await PublishAsync(players, 0, players.Uid(0), addresses[1]);
+
+        await players.At(0, "AllPosts/" + own).RemoveValueAsync();
+        await players.At(0, "AllPosts/" + borrowed).RemoveValueAsync();
+        await players.DrainAsync();
+
+        var objects = server.Service<ObjectStore>();
+        Assert.Null(objects.Get(RunningServer.Bucket, "Feeds/Image/picture-0.jpg"));
+        Assert.NotNull(objects.Get(RunningServer.Bucket, "Feeds/Image/picture-1.jpg"));
     }
 }

@@ -15,6 +15,7 @@ public static class SocialUpkeepExtensions
         services.AddSingleton<IUpkeepTrigger, UnreadTotalUpkeep>();
         services.AddSingleton<IUpkeepTrigger, FriendsFeedFanout>();
         services.AddSingleton<IUpkeepTrigger, PostDeleteCascade>();
+        services.AddSingleton<IDatabaseTrigger, PostMediaCleanup>();
         return services;
     }
 }
