@@ -99,12 +99,24 @@ public sealed class SocialUpkeepTests
             ["Type"] = 2,
             ["Members"] = new JsonObject { [players.Uid(0)] = true, [players.Uid(1)] = true, [players.Uid(2)] = true, [players.Uid(3)] = true },
         }.ToJsonString());
-        // the fourth player leaves: their own entry goes
-        await players.At(3, $"UserMessagesGroups/{group}/Members/{players.Uid(3)}").RemoveValueAsync();
+        await players.SendAsync(0, group, "welcome");
+        await players.DrainAsync();
+        Assert.Equal(1L, await players.NumberAsync($"UnreadMessages/{players.Uid(3)}/Count"));
+        var users = (await players.ReadAsync($"UserMessagesGroups/{group}/Users"))!.AsObject();
+        Assert.Equal(Enumerable.Range(0, 4).Select(players.Uid).Order(StringComparer.Ordinal), users.Select(u => (string)u.Value!));
 
+        // the fourth player leaves: their own entry and their list entry in one update
+        await players.At(3, "").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            [$"UserMessagesGroups/{group}/Members/{players.Uid(3)}"] = null,
+            [$"UserMessagesList/{players.Uid(3)}"] = null,
+        });
         await players.SendAsync(1, group, "hi all");
         await Assert.ThrowsAsync<DatabaseException>(() => players.SendAsync(3, group, "not a member"));
         await players.DrainAsync();
+        users = (await players.ReadAsync($"UserMessagesGroups/{group}/Users"))!.AsObject();
+        Assert.Equal(Enumerable.Range(0, 3).Select(players.Uid).Order(StringComparer.Ordinal), users.Select(u => (string)u.Value!));
+        Assert.Null(await players.ReadAsync($"UnreadMessages/{players.Uid(3)}"));
 
         foreach (var member in new[] { 0, 1, 2 })
         {
@@ -112,7 +124,8 @@ public sealed class SocialUpkeepTests
         }
         Assert.Empty(await players.ChatListAsync(3));
         Assert.Equal(1L, await players.NumberAsync($"UnreadMessages/{players.Uid(0)}/List/{group}"));
-        Assert.Null(await players.ReadAsync($"UnreadMessages/{players.Uid(1)}"));
+        Assert.Equal(2L, await players.NumberAsync($"UnreadMessages/{players.Uid(2)}/List/{group}"));
+        Assert.Equal(1L, await players.NumberAsync($"UnreadMessages/{players.Uid(1)}/List/{group}"));
     }
 
     [Fact]

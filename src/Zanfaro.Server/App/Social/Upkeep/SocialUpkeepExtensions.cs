@@ -2,7 +2,7 @@ using Zanfaro.Server.Functions;
 
 namespace Zanfaro.Server.App.Social.Upkeep;
 
-/// <summary>The server's upkeep of the social tree: counters, chat lists, the friends' news and the post cascade.</summary>
+/// <summary>The server's upkeep of the social tree: counters, chat lists, group member lists, the friends' news and the post cascade.</summary>
 public static class SocialUpkeepExtensions
 {
     public static IServiceCollection AddSocialUpkeep(this IServiceCollection services)
@@ -15,6 +15,7 @@ public static class SocialUpkeepExtensions
         services.AddSingleton<IUpkeepTrigger, UnreadTotalUpkeep>();
         services.AddSingleton<IUpkeepTrigger, FriendsFeedFanout>();
         services.AddSingleton<IUpkeepTrigger, PostDeleteCascade>();
+        services.AddSingleton<IUpkeepTrigger, GroupMembersMirror>();
         services.AddSingleton<IDatabaseTrigger, PostMediaCleanup>();
         return services;
     }
