@@ -99,6 +99,12 @@ public sealed class SocialUpkeepTests
             ["Type"] = 2,
             ["Members"] = new JsonObject { [players.Uid(0)] = true, [players.Uid(1)] = true, [players.Uid(2)] = true, [players.Uid(3)] = true },
         }.ToJsonString());
+        // a new group is in every member's chat list before its first message
+        await players.DrainAsync();
+        foreach (var member in Enumerable.Range(0, 4))
+        {
+            Assert.Equal([group], await players.ChatListAsync(member));
+        }
         await players.SendAsync(0, group, "welcome");
         await players.DrainAsync();
         Assert.Equal(1L, await players.NumberAsync($"UnreadMessages/{players.Uid(3)}/Count"));

@@ -7,7 +7,8 @@ namespace Zanfaro.Server.App.Social.Upkeep;
 
 /// <summary>
 /// Keeps a group record's <c>Users</c> list in step with its member map: members who left drop out, new members
-/// join at the end, the others keep their places. A member who left has no unread messages of the group any more.
+/// join at the end, the others keep their places. A new member finds the group at the top of their chat list; a
+/// member who left has no unread messages of the group any more.
 /// </summary>
 public sealed class GroupMembersMirror : IUpkeepTrigger
 {
@@ -36,9 +37,14 @@ public sealed class GroupMembersMirror : IUpkeepTrigger
             users[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = kept[i];
         }
         transaction.Set(record.Child(SocialTree.Users), users.Count == 0 ? null : users);
-        if (!members.Contains(change.Params["uid"]))
+        var uid = change.Params["uid"];
+        if (!members.Contains(uid))
         {
-            transaction.Set(SocialTree.Path(SocialTree.UnreadMessages, change.Params["uid"], SocialTree.List, chatId), null);
+            transaction.Set(SocialTree.Path(SocialTree.UnreadMessages, uid, SocialTree.List, chatId), null);
+        }
+        else if (change.Kind == TriggerKinds.Create)
+        {
+            ChatMessageUpkeep.MoveToTop(transaction, uid, chatId, transaction.NewPushKey());
         }
     }
 }
