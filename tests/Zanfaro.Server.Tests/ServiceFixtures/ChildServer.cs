@@ -15,7 +15,8 @@ public sealed class ChildServer
 
     public string Origin { get; }
 
-    public static async Task<ChildServer> StartAsync(string dataFolder, string rulesFile)
+    /// <param name="rulesFile">Null: the rules the server ships with.</param>
+    public static async Task<ChildServer> StartAsync(string dataFolder, string? rulesFile)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -24,7 +25,8 @@ public sealed class ChildServer
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { dll, "serve", "--data", dataFolder, "--port", "0", "--rules", rulesFile })
+        string[] arguments = [dll, "serve", "--data", dataFolder, "--port", "0", .. rulesFile is null ? Array.Empty<string>() : ["--rules", rulesFile]];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }

@@ -9,7 +9,10 @@ using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.App.Social;
 
-/// <summary>The server executable killed with SIGKILL while its upkeep lags behind a burst of likes, then started again.</summary>
+/// <summary>
+/// The server executable with its shipped rules, killed with SIGKILL while its upkeep lags behind a burst of signed-in
+/// players' comments, then started again.
+/// </summary>
 public sealed class UpkeepCrashTests : IDisposable
 {
     private const int Posts = 40;
@@ -25,40 +28,45 @@ public sealed class UpkeepCrashTests : IDisposable
     private string DataFolder => Path.Combine(folder, "data");
 
     [Fact]
-    public async Task A_kill_between_likes_and_their_counts_ends_with_every_count_right_after_the_restart()
+    public async Task A_kill_between_comments_and_their_counts_ends_with_every_count_right_after_the_restart()
     {
         Directory.CreateDirectory(folder);
-        var rules = Path.Combine(folder, "rules.json");
-        await File.WriteAllTextAsync(rules, "{\"rules\":{\".read\":true,\".write\":true}}");
         var acknowledged = new ConcurrentBag<string>();
 
-        var server = await ChildServer.StartAsync(DataFolder, rules);
+        var server = await ChildServer.StartAsync(DataFolder, rulesFile: null);
         using (var http = DatabaseServer.CreateClient(server.Origin))
         {
+            var (author, authorToken) = await SignUpAsync(http);
             var posts = new JsonObject();
             for (var p = 0; p < Posts; p++)
             {
-                posts[$"AllPosts/p{p}"] = new JsonObject { ["Key"] = $"p{p}", ["OwnerID"] = "author", ["ToUserID"] = "author" };
+                posts[$"AllPosts/p{p}"] = new JsonObject { ["Key"] = $"p{p}", ["OwnerID"] = author, ["ToUserID"] = author, ["Type"] = 0 };
             }
-            Assert.True(await PatchAsync(http, posts));
+            Assert.True(await PatchAsync(http, authorToken, posts));
+            var writers = new List<(string Uid, string Token)>();
+            for (var w = 0; w < Writers; w++)
+            {
+                writers.Add(await SignUpAsync(http));
+            }
 
-            // each write likes every post once: forty counts owed per commit, so the upkeep falls behind
+            // each write comments on every post once: forty counts owed per commit, so the upkeep falls behind
             using var stop = new CancellationTokenSource();
             var burst = Enumerable.Range(0, Writers).Select(writer => Task.Run(async () =>
             {
+                var (uid, token) = writers[writer];
                 for (var i = 0; !stop.IsCancellationRequested; i++)
                 {
-                    var liker = $"w{writer}x{i}";
-                    var likes = new JsonObject();
+                    var comment = $"w{writer}x{i}";
+                    var comments = new JsonObject();
                     for (var p = 0; p < Posts; p++)
                     {
-                        likes[$"PostLikes/p{p}/List/{liker}"] = 0;
+                        comments[$"PostComments/p{p}/List/{comment}"] = new JsonObject { ["UserID"] = uid, ["TargetId"] = $"p{p}", ["Type"] = 0, ["BodyTXT"] = comment };
                     }
                     try
                     {
-                        if (await PatchAsync(http, likes))
+                        if (await PatchAsync(http, token, comments))
                         {
-                            acknowledged.Add(liker);
+                            acknowledged.Add(comment);
                         }
                     }
                     catch (HttpRequestException)
@@ -80,18 +88,18 @@ public sealed class UpkeepCrashTests : IDisposable
         // the kill did land between changes and their upkeep
         Assert.True(OutboxRows() > 0, "the upkeep had caught up before the kill");
 
-        var restarted = await ChildServer.StartAsync(DataFolder, rules);
+        var restarted = await ChildServer.StartAsync(DataFolder, rulesFile: null);
         try
         {
             using var http = DatabaseServer.CreateClient(restarted.Origin);
             var done = await Eventually.TrueAsync(() => OutboxRows() == 0, seconds: 60);
             Assert.True(done, $"{OutboxRows()} outbox rows were left a minute after the restart");
-            var likes = JsonNode.Parse(await http.GetStringAsync("/db/PostLikes.json"))!.AsObject();
+            var (_, reader) = await SignUpAsync(http);
             for (var p = 0; p < Posts; p++)
             {
-                var post = likes[$"p{p}"]!.AsObject();
+                var post = JsonNode.Parse(await http.GetStringAsync($"/db/PostComments/p{p}.json?auth={reader}"))!.AsObject();
                 var list = post["List"]!.AsObject();
-                Assert.All(acknowledged, liker => Assert.True(list.ContainsKey(liker), $"like of {liker} on p{p} lost"));
+                Assert.All(acknowledged, comment => Assert.True(list.ContainsKey(comment), $"comment {comment} on p{p} lost"));
                 Assert.Equal(list.Count, post["Count"]!.GetValue<long>());
             }
         }
@@ -110,10 +118,18 @@ public sealed class UpkeepCrashTests : IDisposable
         return (long)command.ExecuteScalar()!;
     }
 
-    private static async Task<bool> PatchAsync(HttpClient http, JsonObject update)
+    private static async Task<(string Uid, string Token)> SignUpAsync(HttpClient http)
+    {
+        using var response = await http.PostAsync("/auth/v1/accounts:signUp", new StringContent("{\"returnSecureToken\":true}", Encoding.UTF8, "application/json"));
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return ((string)body["localId"]!, (string)body["idToken"]!);
+    }
+
+    private static async Task<bool> PatchAsync(HttpClient http, string token, JsonObject update)
     {
         using var content = new StringContent(update.ToJsonString(), Encoding.UTF8, "application/json");
-        using var response = await http.PatchAsync("/db/.json?print=silent", content);
+        using var response = await http.PatchAsync($"/db/.json?print=silent&auth={token}", content);
+        Assert.NotEqual(HttpStatusCode.Unauthorized, response.StatusCode);
         return response.IsSuccessStatusCode;
     }
 }
