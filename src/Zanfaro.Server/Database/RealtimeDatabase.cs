@@ -48,7 +48,21 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
     public IReadOnlyList<OutboxEntry> ReadOutbox(long afterId, int limit)
     {
         using var session = store.OpenRead();
-        return session.ReadOutbox(afterId, limit).Select(row => OutboxEntry.Decode(row.Id, row.Entry, row.Progress)).ToList();
+        return session.ReadOutbox(afterId, limit).Select(Decode).ToList();
+    }
+
+    private OutboxEntry Decode(OutboxRecord row)
+    {
+        try
+        {
+            return OutboxEntry.Decode(row.Id, row.Entry, row.Progress);
+        }
+        catch (Exception fault) when (fault is System.Text.Json.JsonException or InvalidDataException or InvalidOperationException)
+        {
+            // a row nobody can read would hold up every later one: it is passed with nothing to do
+            logger.LogError(fault, "Trigger outbox row {Id} cannot be read and is passed", row.Id);
+            return new OutboxEntry(row.Id, [], null, row.Progress);
+        }
     }
 
     /// <summary>

@@ -62,6 +62,15 @@ public sealed class TriggerOutboxTests
         Assert.True(result.Ok, result.Error);
     }
 
+    private static void Execute(string dataFolder, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(dataFolder, DatabaseServiceExtensions.DatabaseFileName)};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     private static long OutboxRows(string dataFolder)
     {
         using var connection = new SqliteConnection($"Data Source={Path.Combine(dataFolder, DatabaseServiceExtensions.DatabaseFileName)};Pooling=False");
@@ -112,6 +121,8 @@ public sealed class TriggerOutboxTests
             await first.Host.DisposeAsync();
             SqliteConnection.ClearAllPools();
             Assert.Equal(1L, OutboxRows(options.DataFolder));
+            // a row that cannot be read holds up nothing after it
+            Execute(options.DataFolder, "INSERT INTO trigger_outbox (entry) VALUES ('{not json')");
 
             // an operator's write while no server runs is owed its upkeep too
             using (var output = new StringWriter())
@@ -131,6 +142,7 @@ public sealed class TriggerOutboxTests
             await second.Services.GetRequiredService<DatabaseTriggerDispatcher>().DrainAsync();
             Assert.Equal(["held/h1"], seen.Seen.Select(s => s.Event.Path));
             Assert.Equal(1L, (long?)await ReadAsync(second, "tally/op/Count"));
+            Assert.Equal(0L, OutboxRows(options.DataFolder));
         }
         finally
         {

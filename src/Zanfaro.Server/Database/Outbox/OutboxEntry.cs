@@ -37,12 +37,14 @@ public sealed record OutboxEntry(long Id, IReadOnlyList<DatabaseChange> Changes,
         var changes = new List<DatabaseChange>();
         foreach (var item in entry["changes"] as JsonArray ?? [])
         {
-            changes.Add(new DatabaseChange((string)item!["path"]!, item["before"]?.DeepClone(), item["after"]?.DeepClone()));
+            var path = (string?)item?["path"] ?? throw new InvalidDataException($"Outbox row {id} has a change without a path.");
+            changes.Add(new DatabaseChange(path, item!["before"]?.DeepClone(), item["after"]?.DeepClone()));
         }
         AuthIdentity? author = null;
         if (entry["author"] is JsonObject who)
         {
-            author = new AuthIdentity((string)who["uid"]!, (string?)who["provider"] ?? "", (string?)who["email"],
+            author = new AuthIdentity((string?)who["uid"] ?? throw new InvalidDataException($"Outbox row {id} has an author without a user id."),
+                (string?)who["provider"] ?? "", (string?)who["email"],
                 (bool?)who["emailVerified"] ?? false, who["token"]?.DeepClone() as JsonObject ?? []);
         }
         return new OutboxEntry(id, changes, author, progress);
