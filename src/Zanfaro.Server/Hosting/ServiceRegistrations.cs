@@ -1,6 +1,7 @@
 using Zanfaro.Server.App;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
+using Zanfaro.Server.Documents;
 using Zanfaro.Server.Functions;
 using Zanfaro.Server.Messaging;
 using Zanfaro.Server.Storage;
@@ -20,6 +21,7 @@ internal static class ServiceRegistrations
         services.AddFunctions(options);
         services.AddMessaging(options);
         services.AddRealtimeDatabase(options);
+        services.AddDocuments(options);
         services.AddGameUpkeep();
     }
 
@@ -29,6 +31,7 @@ internal static class ServiceRegistrations
         app.MapStorage();
         app.MapMessaging();
         app.MapRealtimeDatabase();
+        app.MapDocuments();
         app.MapFunctions();
     }
 }
