@@ -11,6 +11,7 @@ using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.Storage;
+using Zanfaro.Game.Demos;
 using Zanfaro.Game.Scenes;
 using Zanfaro.Game.Services.Providers;
 
@@ -55,6 +56,7 @@ public sealed class DesktopApp : IAsyncDisposable
         UseClipboard(new MemoryClipboard());
         // the game's scenes take the first places in the build order; these follow them
         GameSceneBuilder.Register(World);
+        DemoScenes.Register(World);
         DesktopScenes.Register(World, options);
     }
 
@@ -179,6 +181,7 @@ public sealed class DesktopApp : IAsyncDisposable
         Quit();
         (audio as IDisposable)?.Dispose();
         cloud?.Dispose();
+        World.GetService<DemoSession>()?.Dispose();
         try
         {
             var started = backend ?? await backendStart.ConfigureAwait(false);

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Zanfaro.Cloud;
+using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Hosting;
+using Zanfaro.Engine.Logging;
+using Zanfaro.Engine.Platform;
+using Zanfaro.Engine.Storage;
+using Zanfaro.Engine.Testing;
+using Zanfaro.Engine.UI;
+using Zanfaro.Game.Demos;
+using Zanfaro.Game.Scenes;
+using Zanfaro.Game.Tests.Scenes;
+
+namespace Zanfaro.Game.Tests.Demos;
+
+/// <summary>
+/// The app's scenes on the headless host with the demonstration scenes registered as the desktop registers them,
+/// a credential store and preferences in a temporary folder, and the backend client pointed at a test server.
+/// </summary>
+public sealed class DemoRun : IDisposable
+{
+    private readonly string folder;
+
+    public DemoRun(SceneServer server, string scene)
+    {
+        folder = Directory.CreateTempSubdirectory("zanfaro-demo-").FullName;
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5 });
+        Prefs = new PreferencesStore(Path.Combine(folder, "prefs.json"), EngineLog.InMemory());
+        World.SetService(Prefs);
+        Secrets = new EncryptedFileCredentialStore(folder, EngineLog.InMemory());
+        World.SetService<ICredentialStore>(Secrets);
+        World.SetService<IUrlOpener>(Urls);
+        World.SetService<INetworkReachability>(new FixedNetworkReachability());
+        World.SetService<IAppFolders>(new FixedAppFolders(Path.Combine(folder, "data"), Path.Combine(folder, "cache")));
+        Server = server;
+        Cloud = new CloudApp(new CloudAppOptions(server.Origin, new InMemoryCredentialPersistence()));
+        World.SetService(Cloud);
+        GameSceneBuilder.Register(World);
+        DemoScenes.Register(World);
+        Assert.True(World.Scenes.LoadSceneNow(scene));
+        Host.StepFrame();
+    }
+
+    public SceneServer Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public PreferencesStore Prefs { get; }
+
+    public ICredentialStore Secrets { get; }
+
+    public CloudApp Cloud { get; }
+
+    public RecordingUrlOpener Urls { get; } = new();
+
+    public string SceneName => World.Scenes.ActiveScene.Name;
+
+    public SceneObject Find(string path) => Host.Find(DemoKit.CanvasName + "/" + path);
+
+    public void Click(string path)
+    {
+        Host.Click(Find(path));
+        Host.StepFrame();
+    }
+
+    /// <summary>Clicks into the field and types the text after what it holds.</summary>
+    public void Type(string path, string text)
+    {
+        var field = Find(path).GetComponent<InputField>()!;
+        field.Text = "";
+        Host.Click(field.SceneObject);
+        Host.Type(text);
+        Host.StepFrame();
+        Assert.Equal(text, field.Text);
+    }
+
+    public string TextOf(string path) => Find(path).GetComponent<Text>()!.TextValue;
+
+    public bool Shown(string path) => Find(path).ActiveInHierarchy;
+
+    /// <summary>Runs frames until the condition holds, waiting for the server in real time.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > SceneRun.ServerPatience)
+            {
+                throw new TimeoutException(what + " did not happen while the server had time to answer.");
+            }
+            Host.StepFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until the text at <paramref name="path"/> reads <paramref name="expected"/> (or begins with it).</summary>
+    public void WaitForText(string path, string expected, bool prefix = false) =>
+        RunUntil(() => prefix ? TextOf(path).StartsWith(expected, StringComparison.Ordinal) : TextOf(path) == expected,
+            $"'{expected}' at {path} (it reads '{TextOf(path)}')");
+
+    /// <summary>Saves the current frame as NAME.png into the folder named by ZANFARO_CAPTURE_DIR, when it is set.</summary>
+    public void Capture(string name)
+    {
+        if (Environment.GetEnvironmentVariable("ZANFARO_CAPTURE_DIR") is { Length: > 0 } captures)
+        {
+            Directory.CreateDirectory(captures);
+            File.WriteAllBytes(Path.Combine(captures, name + ".png"), Host.CaptureFramePng());
+        }
+    }
+
+    public void Dispose()
+    {
+        World.GetService<DemoSession>()?.Dispose();
+        Cloud.Dispose();
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
