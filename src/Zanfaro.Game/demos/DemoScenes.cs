@@ -34,5 +34,6 @@ public static class DemoScenes
     {
         world.Scenes.Register(List, _ => DemoListScene.Build());
         world.Scenes.Register(FirebaseAuth, _ => FirebaseAuthScene.Build());
+        world.Scenes.Register(CloudFirestore, _ => Data.CloudFirestoreScene.Build());
     }
 }

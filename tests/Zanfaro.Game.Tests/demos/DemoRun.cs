@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Zanfaro.Server.Auth;
 using Zanfaro.Cloud;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Hosting;
@@ -99,6 +102,34 @@ public sealed class DemoRun : IDisposable
     public void WaitForText(string path, string expected, bool prefix = false) =>
         RunUntil(() => prefix ? TextOf(path).StartsWith(expected, StringComparison.Ordinal) : TextOf(path) == expected,
             $"'{expected}' at {path} (it reads '{TextOf(path)}')");
+
+    /// <summary>Waits for work off the main thread while the frames go on (an await here would wait for a frame that never comes).</summary>
+    public T Wait<T>(Func<Task<T>> work)
+    {
+        var task = Task.Run(work);
+        RunUntil(() => task.IsCompleted, "the backend call");
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Signs the demonstration scenes' session up with a new address and confirms it through the server's outbox.</summary>
+    public string SignInVerified(string name = "Ada")
+    {
+        var email = $"demo-{Guid.NewGuid():N}@example.com";
+        var auth = DemoSession.For(World)!.Cloud.Auth;
+        return Wait(async () =>
+        {
+            await auth.CreateUserWithEmailAndPasswordAsync(email, "demo-pass");
+            await auth.UpdateProfileAsync(name, null);
+            await auth.SendEmailVerificationAsync();
+            var mail = Server.Host.Services.GetRequiredService<Outbox>().List(1000).Last(entry => entry.Recipient == email).Body;
+            using var http = new HttpClient();
+            using var _ = await http.PostAsJsonAsync(Server.Origin + "auth/v1/accounts:update",
+                new { oobCode = mail[(mail.LastIndexOf(": ", StringComparison.Ordinal) + 2)..].Trim() });
+            await auth.ReloadAsync();
+            await auth.GetIdTokenAsync(forceRefresh: true, default);
+            return email;
+        });
+    }
 
     /// <summary>Saves the current frame as NAME.png into the folder named by ZANFARO_CAPTURE_DIR, when it is set.</summary>
     public void Capture(string name)
