@@ -35,5 +35,6 @@ public static class DemoScenes
         world.Scenes.Register(List, _ => DemoListScene.Build());
         world.Scenes.Register(FirebaseAuth, _ => FirebaseAuthScene.Build());
         world.Scenes.Register(CloudFirestore, _ => Data.CloudFirestoreScene.Build());
+        world.Scenes.Register(ManageUserPost, _ => Data.ManageUserPostScene.Build());
     }
 }
