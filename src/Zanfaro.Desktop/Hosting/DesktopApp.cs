@@ -12,6 +12,7 @@ using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.Storage;
+using Zanfaro.Game.Demos;
 using Zanfaro.Game.Scenes;
 using Zanfaro.Game.Services.Providers;
 
@@ -58,6 +59,7 @@ public sealed class DesktopApp : IAsyncDisposable
         // the game's scenes take the first places in the build order; these follow them
         GameSceneBuilder.Register(World);
         SocialSceneBuilder.Register(World);
+        DemoScenes.Register(World);
         DesktopScenes.Register(World, options);
     }
 
@@ -185,6 +187,7 @@ public sealed class DesktopApp : IAsyncDisposable
         (audio as IDisposable)?.Dispose();
         social?.Dispose();
         cloud?.Dispose();
+        World.GetService<DemoSession>()?.Dispose();
         try
         {
             var started = backend ?? await backendStart.ConfigureAwait(false);
