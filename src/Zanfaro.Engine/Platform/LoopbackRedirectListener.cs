@@ -17,6 +17,7 @@ public sealed class LoopbackRedirectListener : IDisposable
     private readonly TcpListener listener;
     private readonly string path;
     private readonly string answerPage;
+    private readonly string origin;
     private int closed;
 
     private LoopbackRedirectListener(TcpListener listener, string path, string answerPage)
@@ -24,8 +25,8 @@ public sealed class LoopbackRedirectListener : IDisposable
         this.listener = listener;
         this.path = path;
         this.answerPage = answerPage;
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        RedirectUri = $"http://127.0.0.1:{port}{path}";
+        origin = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+        RedirectUri = origin + path;
     }
 
     /// <summary>The address to name as the redirect, without query.</summary>
@@ -52,28 +53,21 @@ public sealed class LoopbackRedirectListener : IDisposable
     {
         using var waiting = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         waiting.CancelAfter(timeout);
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var accepting = AcceptAsync(answer, waiting.Token);
         try
         {
-            while (true)
-            {
-                using var client = await listener.AcceptTcpClientAsync(waiting.Token).ConfigureAwait(false);
-                if (await AnswerAsync(client, waiting.Token).ConfigureAwait(false) is { } address)
-                {
-                    return address;
-                }
-            }
+            return await answer.Task.WaitAsync(waiting.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             return null;
         }
         finally
         {
             Dispose();
+            await waiting.CancelAsync().ConfigureAwait(false);
+            await accepting.ConfigureAwait(false);
         }
     }
 
@@ -85,35 +79,45 @@ public sealed class LoopbackRedirectListener : IDisposable
         }
     }
 
-    /// <summary>Reads one request; answers the redirect (and returns its address) or a 404 (null).</summary>
-    private async Task<string?> AnswerAsync(TcpClient client, CancellationToken cancellationToken)
+    /// <summary>Takes connections until the port is closed; each is read on its own, so an idle one holds up nothing.</summary>
+    private async Task AcceptAsync(TaskCompletionSource<string> answer, CancellationToken cancellationToken)
     {
+        var serving = new List<Task>();
+        try
+        {
+            while (!answer.Task.IsCompleted)
+            {
+                var client = await listener.AcceptTcpClientAsync(cancellationToken).ConfigureAwait(false);
+                serving.Add(ServeAsync(client, answer, cancellationToken));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // the port is closed
+        }
+        await Task.WhenAll(serving).ConfigureAwait(false);
+    }
+
+    /// <summary>Reads one request: the first for the redirect path is the answer and gets the page, all else a 404.</summary>
+    private async Task ServeAsync(TcpClient client, TaskCompletionSource<string> answer, CancellationToken cancellationToken)
+    {
+        using var connection = client;
         using var reading = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         reading.CancelAfter(RequestReadTimeout);
-        var stream = client.GetStream();
-        string? target;
         try
         {
-            target = await ReadRequestTargetAsync(stream, reading.Token).ConfigureAwait(false);
+            var stream = connection.GetStream();
+            var target = await ReadRequestTargetAsync(stream, reading.Token).ConfigureAwait(false);
+            var matches = target is not null && (target == path || target.StartsWith(path + "?", StringComparison.Ordinal));
+            var accepted = matches && answer.TrySetResult(origin + target);
+            // the page still goes out while the wait ends
+            using var writing = new CancellationTokenSource(RequestReadTimeout);
+            await WriteAsync(stream, accepted ? "200 OK" : "404 Not Found", accepted ? answerPage : "Not found", writing.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
         {
-            return null;
+            // a connection that sent nothing in time, or a browser that went away before the page
         }
-        catch (IOException)
-        {
-            return null;
-        }
-        var matches = target is not null && (target == path || target.StartsWith(path + "?", StringComparison.Ordinal));
-        try
-        {
-            await WriteAsync(stream, matches ? "200 OK" : "404 Not Found", matches ? answerPage : "Not found", cancellationToken).ConfigureAwait(false);
-        }
-        catch (IOException)
-        {
-            // the browser went away before the page; the answer itself has arrived
-        }
-        return matches ? "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + target : null;
     }
 
     /// <summary>The target of a GET request line, once the whole head has arrived; null for anything else.</summary>

@@ -69,6 +69,8 @@ public sealed class SignInWithFacebook : Component
 
     protected override void OnDestroy() => browser.Stop();
 
+    protected override void OnApplicationQuit() => browser.Stop();
+
     private void OnBrowserAnswer(BrowserSignInResult answer)
     {
         if (answer.Outcome != BrowserSignInOutcome.SignedIn)

@@ -57,6 +57,8 @@ public sealed class SignInWithGoogle : Component
 
     protected override void OnDestroy() => browser.Stop();
 
+    protected override void OnApplicationQuit() => browser.Stop();
+
     private void OnBrowserAnswer(BrowserSignInResult answer)
     {
         ShowSigningIn("signingIn", 3);

@@ -155,6 +155,43 @@ public sealed class BrowserSignInTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("scene left")]
+    [InlineData("app quit")]
+    public void A_sign_in_still_waiting_for_the_browser_is_stopped_and_its_port_closed_when_the_game_goes(string how)
+    {
+        providers.Authorize = AuthorizeAnswer.None;
+        using var game = StartGame(out var browser);
+        using (browser)
+        {
+            Press(game, "facebook");
+            game.RunUntil(() => providers.AuthorizeRequests == 1, "the provider's page");
+            var redirect = HttpUtility.ParseQueryString(new Uri(Assert.Single(browser.Opened)).Query)["redirect_uri"]!;
+            Assert.True(Answers(redirect + "/not-the-answer"));
+
+            using (game.Focus())
+            {
+                if (how == "app quit")
+                {
+                    game.World.SendApplicationQuit();
+                }
+                else
+                {
+                    Assert.True(game.World.Scenes.LoadSceneNow(Zanfaro.Game.Scenes.GameSceneBuilder.SceneName));
+                }
+            }
+            game.Host.Step(1);
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Answers(redirect) && clock.Elapsed < OnlineGame.ServerPatience)
+            {
+                Thread.Sleep(20);
+            }
+            Assert.False(Answers(redirect));
+            Assert.Equal(0, providers.TokenRequests);
+        }
+    }
+
     private OnlineGame StartGame(out FollowingBrowser browser)
     {
         var game = new OnlineGame(server, folder: folder);

@@ -1,7 +1,7 @@
 using System.Net;
 using Zanfaro.Engine.Platform;
 
-namespace Zanfaro.Game.Tests.Services.Online;
+namespace Zanfaro.LocalIdentity;
 
 /// <summary>
 /// Plays the system browser: asked to open an address, it loads it over HTTP and follows the provider's redirect
