@@ -26,6 +26,9 @@ public sealed class LocalIdentityProvider : IDisposable
 
     private static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(5);
 
+    /// <summary>A profile picture: one red pixel.</summary>
+    private static readonly byte[] Picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+
     private readonly RSA key = RSA.Create(2048);
     private readonly RSA foreignKey = RSA.Create(2048);
     private readonly string keyId = Guid.NewGuid().ToString("N");
@@ -57,6 +60,9 @@ public sealed class LocalIdentityProvider : IDisposable
     public string UserInfoUrl => Origin + "/me";
 
     public string IntrospectionUrl => Origin + "/debug_token";
+
+    /// <summary>A profile picture the providers can name for their users.</summary>
+    public string PictureUrl => Origin + "/picture.png";
 
     public AuthorizeAnswer Authorize { get; set; } = AuthorizeAnswer.Code;
 
@@ -164,6 +170,7 @@ public sealed class LocalIdentityProvider : IDisposable
                     "/jwks" => Answer.Json(200, Jwks()),
                     "/debug_token" => Inspect(context.Request),
                     "/me" => Profile(context.Request),
+                    "/picture.png" => new Answer(200, "image/png", Picture),
                     _ => Answer.Json(404, "{}"),
                 };
                 context.Response.StatusCode = answer.Status;
@@ -172,8 +179,7 @@ public sealed class LocalIdentityProvider : IDisposable
                 {
                     context.Response.RedirectLocation = answer.Location;
                 }
-                var bytes = Encoding.UTF8.GetBytes(answer.Body);
-                await context.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
+                await context.Response.OutputStream.WriteAsync(answer.Body).ConfigureAwait(false);
                 context.Response.Close();
             }
         }
@@ -326,14 +332,14 @@ public sealed class LocalIdentityProvider : IDisposable
 
     private sealed record IssuedCode(string ClientId, string RedirectUri, string Challenge, string? Nonce, DateTimeOffset Expires);
 
-    private sealed record Answer(int Status, string ContentType, string Body, string? Location = null)
+    private sealed record Answer(int Status, string ContentType, byte[] Body, string? Location = null)
     {
-        public static Answer Json(int status, string body) => new(status, "application/json", body);
+        public static Answer Json(int status, string body) => new(status, "application/json", Encoding.UTF8.GetBytes(body));
 
         public static Answer Page(int status, string text) =>
-            new(status, "text/html; charset=utf-8", "<!doctype html><meta charset=\"utf-8\"><title>Local identity provider</title><p>" + WebUtility.HtmlEncode(text) + "</p>");
+            new(status, "text/html; charset=utf-8", Encoding.UTF8.GetBytes("<!doctype html><meta charset=\"utf-8\"><title>Local identity provider</title><p>" + WebUtility.HtmlEncode(text) + "</p>"));
 
         public static Answer Redirect(string redirectUri, string query) =>
-            new(302, "text/plain", "", redirectUri + (redirectUri.Contains('?', StringComparison.Ordinal) ? "&" : "?") + query);
+            new(302, "text/plain", [], redirectUri + (redirectUri.Contains('?', StringComparison.Ordinal) ? "&" : "?") + query);
     }
 }

@@ -137,6 +137,35 @@ public sealed class BrowserSignInTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_Google_account_picture_is_written_to_the_record_and_shown_and_none_writes_nothing(bool hasPicture)
+    {
+        providers.GoogleUser = new ProviderUser("g-pic", "Pia", "pia@local.test", hasPicture ? providers.PictureUrl : null);
+        using var game = StartGame(out var browser);
+        using (browser)
+        {
+            var before = game.Profile.playerImage!.Picture;
+            Press(game, "google");
+            game.RunUntil(() => game.Startup.menuStates!.Current == SignMenuState.Success && game.Records.ProfileLoaded, "the browser sign-in");
+            var uid = game.Uid;
+            game.RunUntil(() => (string?)server.Read($"users/{uid}/username") == "Pia", "the name written at sign-in");
+
+            if (hasPicture)
+            {
+                game.RunUntil(() => game.Profile.playerImage!.Picture is { Width: 1 }, "the downloaded picture");
+                Assert.Equal(providers.PictureUrl, (string?)server.Read($"users/{uid}/profileImage"));
+            }
+            else
+            {
+                game.Host.Step(1);
+                Assert.Same(before, game.Profile.playerImage.Picture);
+                Assert.Null(server.Read($"users/{uid}/profileImage"));
+            }
+        }
+    }
+
     [Fact]
     public void The_button_tries_again_after_a_cancelled_sign_in()
     {
