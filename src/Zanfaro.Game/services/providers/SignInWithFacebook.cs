@@ -29,6 +29,9 @@ public sealed class SignInWithFacebook : Component
     /// <summary>How long the player has in the browser before the login counts as cancelled.</summary>
     public float browserTimeoutSeconds = 300f;
 
+    /// <summary>The menu's hint and cancel button while the browser is open.</summary>
+    public BrowserSignInWait? browserWait;
+
     private readonly PendingBrowserSignIn browser = new();
 
     public void FacebookStartCheck(CloudAuth firebaseAuth)
@@ -65,6 +68,7 @@ public sealed class SignInWithFacebook : Component
         }
         ProviderSignedIn.Signing("providerSigningIn", 3);
         browser.Start(World, ProviderNotice.Settings(World).Facebook, Scope, browserTimeoutSeconds, OnBrowserAnswer);
+        browserWait?.Show(browser.Stop);
     }
 
     protected override void OnDestroy() => browser.Stop();
@@ -73,6 +77,7 @@ public sealed class SignInWithFacebook : Component
 
     private void OnBrowserAnswer(BrowserSignInResult answer)
     {
+        browserWait?.Hide();
         if (answer.Outcome != BrowserSignInOutcome.SignedIn)
         {
             var cancelled = answer.Outcome == BrowserSignInOutcome.Cancelled;

@@ -27,6 +27,9 @@ public sealed class SignInWithGoogle : Component
     /// <summary>How long the player has in the browser before the sign-in counts as cancelled.</summary>
     public float browserTimeoutSeconds = 300f;
 
+    /// <summary>The menu's hint and cancel button while the browser is open.</summary>
+    public BrowserSignInWait? browserWait;
+
     private readonly PendingBrowserSignIn browser = new();
 
     public void GooleStartCheck(CloudAuth firebaseAuth)
@@ -53,6 +56,7 @@ public sealed class SignInWithGoogle : Component
         ProviderSignedIn.Signing("signingIn", 3);
         NLog.Log(LogPrefix + "Calling SignIn");
         browser.Start(World, ProviderNotice.Settings(World).Google, Scope, browserTimeoutSeconds, OnBrowserAnswer);
+        browserWait?.Show(browser.Stop);
     }
 
     protected override void OnDestroy() => browser.Stop();
@@ -61,6 +65,7 @@ public sealed class SignInWithGoogle : Component
 
     private void OnBrowserAnswer(BrowserSignInResult answer)
     {
+        browserWait?.Hide();
         ShowSigningIn("signingIn", 3);
         switch (answer.Outcome)
         {

@@ -121,6 +121,7 @@ public sealed class BrowserSignInTests : IDisposable
             game.RunUntil(() => menu.Current == SignMenuState.Error, "the refused sign-in");
 
             Assert.StartsWith(notice, MainUiUtils.Instance.miniNotificationText!.TextValue, StringComparison.Ordinal);
+            Assert.False(game.World.FindObjectOfType<BrowserSignInWait>(includeInactive: true)!.IsShown);
             Assert.True(menu.googleignIn!.Interactable);
             Assert.True(menu.facebookSignIn!.Interactable);
             Assert.True(menu.guestSignIn!.Interactable);
@@ -163,6 +164,42 @@ public sealed class BrowserSignInTests : IDisposable
                 Assert.Same(before, game.Profile.playerImage.Picture);
                 Assert.Null(server.Read($"users/{uid}/profileImage"));
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("google", "Canceled")]
+    [InlineData("facebook", "User cancelled login")]
+    public void While_the_browser_is_open_the_menu_says_so_and_its_cancel_button_ends_the_wait(string provider, string notice)
+    {
+        providers.Authorize = AuthorizeAnswer.None;
+        using var game = StartGame(out var browser);
+        using (browser)
+        {
+            var wait = game.World.FindObjectOfType<BrowserSignInWait>(includeInactive: true)!;
+            var menu = game.Startup.menuStates!;
+            Assert.False(wait.IsShown);
+            Press(game, provider);
+            game.RunUntil(() => providers.AuthorizeRequests == 1, "the provider's page");
+            Assert.True(wait.IsShown);
+            Assert.False(menu.guestSignIn!.SceneObject.ActiveSelf);
+            Assert.Equal(SignMenuState.Signing, menu.Current);
+            game.Host.Step(4);
+            Assert.Equal("Finish signing in in your browser.", wait.hintText!.TextValue);
+            game.Capture("browser-sign-in-waiting-" + provider);
+
+            using (game.Focus())
+            {
+                wait.cancelButton!.OnClick.Invoke();
+            }
+            game.RunUntil(() => menu.Current == SignMenuState.Error, "the cancelled sign-in");
+
+            Assert.Equal(notice, MainUiUtils.Instance.miniNotificationText!.TextValue);
+            Assert.False(wait.IsShown);
+            Assert.True(menu.guestSignIn.SceneObject.ActiveSelf);
+            Assert.Null(game.Startup.user);
+            var redirect = HttpUtility.ParseQueryString(new Uri(Assert.Single(browser.Opened)).Query)["redirect_uri"]!;
+            Assert.False(Answers(redirect));
         }
     }
 
