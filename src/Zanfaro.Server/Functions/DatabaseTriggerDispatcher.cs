@@ -111,7 +111,9 @@ public sealed class DatabaseTriggerDispatcher : IOutboxInterest, IHostedService
             var events = EventsOf(row);
             if (row.Progress >= events.Count)
             {
-                inFlight.Add((row.Id, null, null, new OutboxMark(row.Id, events.Count, true), database.RunUpkeepAsync(null, new OutboxMark(row.Id, events.Count, true))));
+                // nothing (more) to run: the row goes
+                var cleared = new OutboxMark(row.Id, row.Progress + 1, true);
+                inFlight.Add((row.Id, null, null, cleared, database.RunUpkeepAsync(null, cleared)));
                 continue;
             }
             for (var i = row.Progress; i < events.Count; i++)

@@ -104,6 +104,30 @@ public sealed class TriggerOutboxTests
     }
 
     [Fact]
+    public async Task Upkeep_marked_done_never_runs_twice_and_never_overtakes_an_earlier_event()
+    {
+        await using var server = await RunningServer.StartAsync(services: s => s.AddSingleton<IUpkeepTrigger>(new TallyUpkeep()));
+        // the server's own worker stops: this test plays it
+        await server.Service<DatabaseTriggerDispatcher>().StopAsync(CancellationToken.None);
+        await PatchAsync(server.Host, """{"tally/a/List/u1":0,"tally/a/List/u2":0}""");
+        var database = server.Service<RealtimeDatabase>();
+        var row = Assert.Single(database.ReadOutbox(0, 10)).Id;
+        var counter = DatabasePath.Parse("bumps");
+        void Bump(IUpkeepTransaction transaction) => transaction.Set(counter, ((long?)transaction.Read(counter) ?? 0) + 1);
+
+        Assert.Equal(DatabaseStatus.PreconditionFailed, (await database.RunUpkeepAsync(Bump, new OutboxMark(row, 2, true))).Status);
+        Assert.True((await database.RunUpkeepAsync(Bump, new OutboxMark(row, 1, false))).Ok);
+        Assert.True((await database.RunUpkeepAsync(Bump, new OutboxMark(row, 1, false))).Ok);
+        Assert.Equal(1L, (long?)await ReadAsync(server.Host, "bumps"));
+        Assert.Equal(1, Assert.Single(database.ReadOutbox(0, 10)).Progress);
+
+        Assert.True((await database.RunUpkeepAsync(Bump, new OutboxMark(row, 2, true))).Ok);
+        Assert.True((await database.RunUpkeepAsync(Bump, new OutboxMark(row, 2, true))).Ok);
+        Assert.Equal(2L, (long?)await ReadAsync(server.Host, "bumps"));
+        Assert.Empty(database.ReadOutbox(0, 10));
+    }
+
+    [Fact]
     public async Task Changes_left_in_the_outbox_by_a_stop_or_by_operators_run_at_the_next_start()
     {
         var held = new HeldTrigger();

@@ -41,6 +41,9 @@ public interface ITreeReadSession : IDisposable
 
     /// <summary>Rows of the trigger outbox after <paramref name="afterId"/>, oldest first.</summary>
     IReadOnlyList<OutboxRecord> ReadOutbox(long afterId, int limit);
+
+    /// <summary>How many trigger events of the outbox row are done, or null when the row is gone (all done).</summary>
+    int? OutboxProgress(long id);
 }
 
 /// <summary>One row of the trigger outbox: the encoded changes of one write and how many of its trigger events are done.</summary>

@@ -165,6 +165,9 @@ internal class SqliteTreeSession : ITreeReadSession
         return rows;
     }
 
+    public int? OutboxProgress(long id) =>
+        Store.Command("SELECT progress FROM trigger_outbox WHERE id = $id", ("$id", id)).ExecuteScalar() is long progress ? (int)progress : null;
+
     protected (int Kind, object? Value)? ReadRow(string path)
     {
         using var reader = Store.Command("SELECT kind, value FROM nodes WHERE path = $path", ("$path", path)).ExecuteReader();

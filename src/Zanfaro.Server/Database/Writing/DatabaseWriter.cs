@@ -193,6 +193,18 @@ internal sealed class DatabaseWriter : IAsyncDisposable
 
     private (DatabaseResult, List<Database.DatabaseChange>?) ApplyUpkeep(ITreeWriteSession session, PendingWrite write)
     {
+        if (write.Mark is { } order)
+        {
+            var done = session.OutboxProgress(order.Id);
+            if (done is null || done >= order.Progress)
+            {
+                return (new DatabaseResult(DatabaseStatus.Ok), null);
+            }
+            if (done < order.Progress - 1)
+            {
+                return (DatabaseResult.Fail(DatabaseStatus.PreconditionFailed, "An earlier trigger event of the outbox row is not done."), null);
+            }
+        }
         var transaction = new UpkeepTransaction(session, pushKeys, time.GetUtcNow().ToUnixTimeMilliseconds());
         write.Upkeep?.Invoke(transaction);
         if (write.Mark is { } mark)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using SocialApp;
 using Zanfaro.Cloud;
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Input;
 using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Storage;
 using Zanfaro.Engine.Testing;
@@ -116,6 +117,11 @@ public sealed class SocialShellTests
         Assert.True(scene.Shown("Login"));
         Assert.False(scene.Game.Prefs.HasKey(AppSettings.LoginSaveKey));
         Assert.False(scene.Secrets.TryLoad(AppSettings.PasswordSaveKey, out _));
+
+        // Escape closes the popup as its button does
+        scene.Game.Host.PressKey(Key.Escape);
+        Assert.False(scene.Shown("Popup"));
+        Assert.True(scene.Shown("Login"));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Cloud.Database;
 using Zanfaro.Cloud.Storage;
+using Zanfaro.Server.Database;
+using Zanfaro.Server.Database.Paths;
 using Zanfaro.Server.Storage;
 using Zanfaro.Server.Tests.ServiceFixtures;
 
@@ -245,16 +247,33 @@ public sealed class SocialUpkeepTests
             await picture.PutBytesAsync(new byte[64], new StorageMetadataChange { ContentType = "image/jpeg" });
             addresses.Add((await picture.GetDownloadUrlAsync()).ToString());
         }
-        // a's own picture, and a post of a that names b's picture
-        var own = await PublishAsync(players, 0, players.Uid(0), addresses[0]);
-        var borrowed = await PublishAsync(players, 0, players.Uid(0), addresses[1]);
+        // the server's converted copies (no owner), one named by a post's video address, one by a picture address
+        var serverObjects = server.Service<ServerObjects>();
+        foreach (var name in new[] { "Feeds/Video/clip.mp4", "Feeds/Video/other.mp4" })
+        {
+            await serverObjects.StoreAsync(RunningServer.Bucket, name, "video/mp4", new MemoryStream(new byte[64]), CancellationToken.None);
+        }
+        string Address(string name) => $"{server.Origin}/storage/v0/b/{RunningServer.Bucket}/o/{Uri.EscapeDataString(name)}?alt=media&token=t";
 
-        await players.At(0, "AllPosts/" + own).RemoveValueAsync();
-        await players.At(0, "AllPosts/" + borrowed).RemoveValueAsync();
+        // a's own picture with the video address the server filled in, and a post of a that names b's picture and a server file
+        var own = await PublishAsync(players, 0, players.Uid(0), addresses[0]);
+        // the video address is the server's to write
+        var videoUrl = await server.Service<IRealtimeDatabase>().SetAsync(DatabaseCaller.Admin,
+            DatabasePath.Parse($"AllPosts/{own}/VideoURL"), JsonValue.Create(Address("Feeds/Video/clip.mp4")), null, CancellationToken.None);
+        Assert.True(videoUrl.Ok);
+        var borrowed = await PublishAsync(players, 0, players.Uid(0), addresses[1]);
+        var serverFile = await PublishAsync(players, 0, players.Uid(0), Address("Feeds/Video/other.mp4"));
+
+        foreach (var post in new[] { own, borrowed, serverFile })
+        {
+            await players.At(0, "AllPosts/" + post).RemoveValueAsync();
+        }
         await players.DrainAsync();
 
         var objects = server.Service<ObjectStore>();
         Assert.Null(objects.Get(RunningServer.Bucket, "Feeds/Image/picture-0.jpg"));
+        Assert.Null(objects.Get(RunningServer.Bucket, "Feeds/Video/clip.mp4"));
         Assert.NotNull(objects.Get(RunningServer.Bucket, "Feeds/Image/picture-1.jpg"));
+        Assert.NotNull(objects.Get(RunningServer.Bucket, "Feeds/Video/other.mp4"));
     }
 }

@@ -1,4 +1,5 @@
 using Zanfaro.Engine.Core;
+using Zanfaro.Engine.Input;
 using Zanfaro.Engine.UI;
 
 namespace SocialApp;
@@ -21,6 +22,15 @@ public sealed class PopupController : Component
             MessageLabel.TextValue = msg.Message ?? "";
         }
         Callback = msg.Callback;
+    }
+
+    /// <summary>Escape closes the popup as its button does.</summary>
+    protected override void Update()
+    {
+        if (World.GetSystem<InputSystem>()?.WasKeyPressedThisFrame(Key.Escape) == true)
+        {
+            CloseWindow();
+        }
     }
 
     public void CloseWindow()

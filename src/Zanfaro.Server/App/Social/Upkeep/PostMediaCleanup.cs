@@ -7,7 +7,8 @@ namespace Zanfaro.Server.App.Social.Upkeep;
 /// <summary>
 /// A deleted post's picture and video files go with it: the objects its addresses name in the feed folders and the
 /// converted copy of its video. Only objects stored by the post's author are removed, so a post naming another
-/// player's file removes nothing of theirs. Runs at least once; removing what is already gone is no fault.
+/// player's file removes nothing of theirs; the video address is the server's own to write (players may not), so the
+/// server's converted copy it names goes too. Runs at least once; removing what is already gone is no fault.
 /// </summary>
 public sealed class PostMediaCleanup(ObjectStore objects, BlobFolder blobs, ServerOptions options, ILogger<PostMediaCleanup> logger) : IDatabaseTrigger
 {
@@ -24,22 +25,25 @@ public sealed class PostMediaCleanup(ObjectStore objects, BlobFolder blobs, Serv
         {
             return Task.CompletedTask;
         }
-        var names = new HashSet<(string Bucket, string Name)>();
-        foreach (var field in new[] { "ImageURL", "VideoURL" })
+        // each name with whether the server's own objects (no owner) may go too
+        var names = new Dictionary<(string Bucket, string Name), bool>();
+        if (ObjectOf(SocialTree.Text(change.Before, "ImageURL")) is { } picture)
         {
-            if (ObjectOf(SocialTree.Text(change.Before, field)) is { } named)
-            {
-                names.Add(named);
-            }
+            names[picture] = false;
         }
         if (SocialTree.Text(change.Before, "VideoFileName") is { } video)
         {
-            names.Add((options.Social.Bucket, FeedFolders[1] + video + ".mp4"));
+            names[(options.Social.Bucket, FeedFolders[1] + video + ".mp4")] = false;
+        }
+        if (ObjectOf(SocialTree.Text(change.Before, "VideoURL")) is { } converted)
+        {
+            names[converted] = true;
         }
         var removed = 0;
-        foreach (var (bucket, name) in names.Where(n => FeedFolders.Any(folder => n.Name.StartsWith(folder, StringComparison.Ordinal))))
+        foreach (var ((bucket, name), serverOwned) in names.Where(n => FeedFolders.Any(folder => n.Key.Name.StartsWith(folder, StringComparison.Ordinal))))
         {
-            if (!ObjectNames.IsValidBucket(bucket) || !ObjectNames.IsValidName(name) || objects.Get(bucket, name) is not { } record || record.Owner != owner)
+            if (!ObjectNames.IsValidBucket(bucket) || !ObjectNames.IsValidName(name) || objects.Get(bucket, name) is not { } record
+                || !(record.Owner == owner || (serverOwned && record.Owner is null)))
             {
                 continue;
             }
