@@ -42,8 +42,11 @@ public sealed class PushOptions
 
     public int MaxBodyLength { get; set; } = 1000;
 
-    /// <summary>Pushes one caller may send per minute.</summary>
-    public int PerCallerPerMinute { get; set; } = 60;
+    /// <summary>Pushes one caller may send to one player per minute.</summary>
+    public int PerReceiverPerMinute { get; set; } = 30;
+
+    /// <summary>Pushes one caller may send per minute in all (a group message notifies every member).</summary>
+    public int PerCallerPerMinute { get; set; } = 600;
 
     public IEnumerable<string> Validate()
     {
@@ -51,9 +54,9 @@ public sealed class PushOptions
         {
             yield return "Social.Push title and body lengths must be at least 1.";
         }
-        if (PerCallerPerMinute < 1)
+        if (PerReceiverPerMinute < 1 || PerCallerPerMinute < 1)
         {
-            yield return "Social.Push.PerCallerPerMinute must be at least 1.";
+            yield return "Social.Push.PerReceiverPerMinute and PerCallerPerMinute must be at least 1.";
         }
     }
 }

@@ -136,7 +136,7 @@ public sealed class PushFunctionTests(SocialWorld world) : IClassFixture<SocialW
     }
 
     [Fact]
-    public async Task A_sender_is_held_to_a_rate_and_tokens_the_push_service_does_not_know_are_removed()
+    public async Task A_sender_is_held_to_a_rate_per_receiver_and_tokens_the_push_service_does_not_know_are_removed()
     {
         await world.ResetAsync(Names);
         await world.AdminUpdateAsync((JsonObject)JsonNode.Parse(world.Expand("""{"UserFriends/{B}/List/{A}":0,"DeviceTokens/{B}/not-a-registration":0}"""))!);
@@ -146,12 +146,15 @@ public sealed class PushFunctionTests(SocialWorld world) : IClassFixture<SocialW
         Assert.Null(await world.ReadAsync("DeviceTokens/{B}/not-a-registration"));
 
         var errors = new List<string?>();
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 30; i++)
         {
             errors.Add((await world.CallAsync("A", "SendFCM", Push("{B}", "Ana Alder"))).Error);
         }
-        Assert.Equal(59, errors.Count(e => e is null));
+        Assert.Equal(29, errors.Count(e => e is null));
         Assert.Equal("RESOURCE_EXHAUSTED", errors[^1]);
+        // another receiver has a rate of its own
+        await world.AdminUpdateAsync((JsonObject)JsonNode.Parse(world.Expand("""{"UserFriends/{C}/List/{A}":0}"""))!);
+        Assert.Null((await world.CallAsync("A", "SendFCM", Push("{C}", "Ana Alder"))).Error);
 
         world.Server.Clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Null((await world.CallAsync("A", "SendFCM", Push("{B}", "Ana Alder"))).Error);

@@ -51,6 +51,7 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         { "another reads push tokens", Seed(("DeviceTokens/{A}/tok-A", "0")), "B", "read", "DeviceTokens/{A}", null, false },
         { "owner reads push tokens", Seed(("DeviceTokens/{A}/tok-A", "0")), "A", "read", "DeviceTokens/{A}", null, true },
         { "push token with a value", null, "A", "set", "DeviceTokens/{A}/tok-A", "1", false },
+        { "push tokens that are not a map", null, "A", "set", "DeviceTokens/{A}", "\"tok-A\"", false },
 
         { "own post", null, "A", "set", "AllPosts/p1", Post("A", "A"), true },
         { "post in another's name", null, "A", "set", "AllPosts/p1", Post("B", "B"), false },
@@ -125,6 +126,8 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         { "group under a two-person key", null, "C", "set", "UserMessagesGroups/{AB}", """{"ChatID":"{AB}","ChatName":"","Type":2,"Members":{"{C}":true}}""", false },
 
         { "own chat list entry", null, "A", "set", "UserMessagesList/{A}/e1", "\"{AB}\"", true },
+        { "chat list that is not a list", null, "A", "set", "UserMessagesList/{A}", "\"{AB}\"", false },
+        { "emptying one's chat list", Seed(("UserMessagesList/{A}/e1", "\"{AB}\"")), "A", "remove", "UserMessagesList/{A}", null, true },
         { "entry in another's chat list", null, "A", "set", "UserMessagesList/{B}/e1", "\"{AC}\"", false },
         { "removing from another's chat list", Seed(("UserMessagesList/{B}/e1", "\"{BC}\"")), "A", "remove", "UserMessagesList/{B}/e1", null, false },
         { "reading another's chat list", Seed(("UserMessagesList/{B}/e1", "\"{BC}\"")), "A", "read", "UserMessagesList/{B}", null, false },

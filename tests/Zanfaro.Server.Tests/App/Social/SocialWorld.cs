@@ -108,6 +108,7 @@ public class SocialWorld : IAsyncLifetime
     {
         var result = await Server.Service<IRealtimeDatabase>().UpdateAsync(DatabaseCaller.Admin, DatabasePath.Root, paths, CancellationToken.None);
         Assert.True(result.Ok, result.Error);
+        await Server.Service<DatabaseTriggerDispatcher>().DrainAsync();
     }
 
     public async Task<JsonNode?> ReadAsync(string path) =>

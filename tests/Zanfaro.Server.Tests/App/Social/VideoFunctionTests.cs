@@ -99,11 +99,20 @@ public sealed class VideoFunctionTests(SocialWorld world) : VideoScenario(world)
         Assert.Contains(Uri.EscapeDataString(uploadPath), (string?)await World.ReadAsync($"AllPosts/{postId}/VideoURL"), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_picture_posing_as_a_video_is_recorded_as_not_a_video()
+    public static TheoryData<string> NotVideos => new() { "picture", "playlist" };
+
+    [Theory]
+    [MemberData(nameof(NotVideos))]
+    public async Task A_file_posing_as_a_video_is_recorded_as_not_a_video(string kind)
     {
         await World.ResetAsync();
-        var (uploadPath, postId) = await PostVideoAsync("A", await TestClips.PictureAsync(), "mov");
+        // a playlist would have ffmpeg read other files of the server's machine as its parts
+        var secret = Path.Combine(World.Server.Folder, "secret.ts");
+        await File.WriteAllBytesAsync(secret, await TestClips.ClipAsync("ts", 1));
+        var file = kind == "picture"
+            ? await TestClips.PictureAsync()
+            : System.Text.Encoding.UTF8.GetBytes($"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\nfile:{secret}\n#EXT-X-ENDLIST\n");
+        var (uploadPath, postId) = await PostVideoAsync("A", file, "mov");
 
         Assert.Null((await ConvertAsync("A", uploadPath, postId)).Error);
 

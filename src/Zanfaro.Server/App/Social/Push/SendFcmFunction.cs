@@ -7,7 +7,7 @@ namespace Zanfaro.Server.App.Social.Push;
 /// <summary>
 /// "SendFCM": a notification with a title and body to every device registered under <c>DeviceTokens/&lt;_userId&gt;</c>.
 /// Only to a player the caller stands in a relation to, titled with the caller's own name (or "Unknown") or the name
-/// of a group both are in, within length limits and a rate per caller. Tokens the push service no longer knows are
+/// of a group both are in, within length limits and rates per caller and receiver. Tokens the push service no longer knows are
 /// removed. The text of a push is never logged.
 /// </summary>
 public sealed class SendFcmFunction(
@@ -16,7 +16,8 @@ public sealed class SendFcmFunction(
     /// <summary>The title the app uses when it could not read the sender's name.</summary>
     public const string UnknownSender = "Unknown";
 
-    private readonly CallerRateLimit rate = new(options.Push.PerCallerPerMinute, time);
+    private readonly CallerRateLimit perCaller = new(options.Push.PerCallerPerMinute, time);
+    private readonly CallerRateLimit perPair = new(options.Push.PerReceiverPerMinute, time);
 
     public string Name => "SendFCM";
 
@@ -38,7 +39,7 @@ public sealed class SendFcmFunction(
         {
             return CallableOutcome.Failure(FunctionErrorCode.InvalidArgument, $"A title holds at most {options.Push.MaxTitleLength} characters and a body {options.Push.MaxBodyLength}.");
         }
-        if (!rate.TryTake(caller))
+        if (!perPair.TryTake(caller + "/" + receiver) || !perCaller.TryTake(caller))
         {
             return CallableOutcome.Failure(FunctionErrorCode.ResourceExhausted, "Too many notifications; try again in a minute.");
         }
