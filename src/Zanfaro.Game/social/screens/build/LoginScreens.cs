@@ -13,7 +13,7 @@ public static class LoginScreens
     {
         var layer = SocialKit.Layer(canvas, "Login");
         SocialKit.Title(layer, "socialLoginTitle", 70);
-        Ui.LabelChild(Ui.TopCentered("Art", layer, 170, 200, 160), "Icon", "💬", 120, SKColors.White);
+        Ui.LabelChild(Ui.TopCentered("Art", layer, 170, 200, 160), "Icon", "👋", 120, SKColors.White);
         var intro = Ui.Label(Ui.TopCentered("Intro", layer, 340, 600, 90), "", Theme.BodySize + 2, SKColors.White.WithAlpha(0xE0), TextAlignment.MiddleCenter, bold: true);
         intro.Wrap = true;
         Ui.Localize(intro, "socialLoginIntro");
