@@ -13,10 +13,10 @@ if (args.Length > 0 && args[0] == "fuzz")
 }
 
 // The social server side on the shipped rules (video conversion against ffmpeg alone, paced heartbeats):
-//   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- social
+//   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- social [heartbeats per second] [no-video]
 if (args.Length > 0 && args[0] == "social")
 {
-    await SocialBench.RunAsync();
+    await SocialBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000, !args.Contains("no-video"));
     return 0;
 }
 

@@ -104,7 +104,7 @@ internal static class SocialBench
         return Stats.Median(times);
     }
 
-    public sealed record HeartbeatResult(double RatePerSecond, double MedianMs, double P99Ms, int Failures);
+    public sealed record HeartbeatResult(double RatePerSecond, double MedianMs, double P99Ms, int Failures, double ServerCpuMsEach);
 
     /// <summary>
     /// <paramref name="players"/> signed-in players send <c>Users/&lt;uid&gt;/LastActivity</c> = the server's time, paced
@@ -128,6 +128,7 @@ internal static class SocialBench
         var latencies = new double[total];
         var failures = 0;
         var pending = new List<Task>(total);
+        var cpuBefore = server.ProcessorTime;
         var start = Stopwatch.StartNew();
         for (var i = 0; i < total; i++)
         {
@@ -161,7 +162,8 @@ internal static class SocialBench
         await Task.WhenAll(pending);
         var elapsed = start.Elapsed.TotalSeconds;
         var all = latencies.ToList();
-        return new HeartbeatResult(total / elapsed, Stats.Median(all), Stats.Percentile(all, 0.99), failures);
+        var cpu = (server.ProcessorTime - cpuBefore).TotalMilliseconds / total;
+        return new HeartbeatResult(total / elapsed, Stats.Median(all), Stats.Percentile(all, 0.99), failures, cpu);
     }
 
     private static async Task<(string Uid, string Token)> SignUpAsync(HttpClient http, string email)
@@ -183,22 +185,24 @@ internal static class SocialBench
     }
 
     /// <summary>Runs both measures and prints them with the goals beside them.</summary>
-    public static async Task RunAsync()
+    /// <param name="heartbeatsPerSecond">The paced rate (the goal is stated for 1,000).</param>
+    public static async Task RunAsync(int heartbeatsPerSecond = 1000, bool withVideo = true)
     {
         var folder = Directory.CreateTempSubdirectory("zanfaro-social-bench-").FullName;
         try
         {
-            var clip = await ClipAsync(folder);
-            var alone = await FfmpegAloneAsync(clip, 3);
-            double served;
-            using (var server = await ServerProcess.StartAsync(rulesJson: null, environment: Settings))
+            double alone = double.NaN, served = double.NaN;
+            if (withVideo)
             {
+                var clip = await ClipAsync(folder);
+                alone = await FfmpegAloneAsync(clip, 3);
+                using var server = await ServerProcess.StartAsync(rulesJson: null, environment: Settings);
                 served = await ServerConversionAsync(server, clip, 3);
             }
             HeartbeatResult beats;
             using (var server = await ServerProcess.StartAsync(rulesJson: null, environment: Settings))
             {
-                beats = await HeartbeatsAsync(server, 200, 1000, TimeSpan.FromSeconds(10));
+                beats = await HeartbeatsAsync(server, 200, heartbeatsPerSecond, TimeSpan.FromSeconds(10));
             }
             Console.WriteLine();
             Console.WriteLine($"{"measure",-58} {"value",12} {"goal",12}");
@@ -206,9 +210,11 @@ internal static class SocialBench
             Console.WriteLine($"{"20 s 720p clip: UploadAndCompressVideo to done (median)",-58} {served,10:0.00} s {"",12}");
             Console.WriteLine($"{"  ratio server / ffmpeg",-58} {served / alone,12:0.00} {"<= 2.00",12}");
             Console.WriteLine($"{"heartbeats sent per second (200 players)",-58} {beats.RatePerSecond,12:0} {">= 1000",12}");
+            Console.WriteLine($"{"machine load (1 min) at the end",-58} {File.ReadAllText("/proc/loadavg").Split(' ')[0],12} {Environment.ProcessorCount + " cores",12}");
             Console.WriteLine($"{"heartbeat median",-58} {beats.MedianMs,9:0.00} ms {"",12}");
             Console.WriteLine($"{"heartbeat p99",-58} {beats.P99Ms,9:0.00} ms {"<= 20 ms",12}");
             Console.WriteLine($"{"heartbeats refused or failed",-58} {beats.Failures,12} {"0",12}");
+            Console.WriteLine($"{"server processor time per heartbeat",-58} {beats.ServerCpuMsEach,9:0.00} ms {"",12}");
         }
         finally
         {

@@ -1,5 +1,4 @@
 using Zanfaro.Server.App.Social.Calls;
-using Zanfaro.Server.App.Social.Chats;
 using Zanfaro.Server.App.Social.Feeds;
 using Zanfaro.Server.App.Social.Push;
 using Zanfaro.Server.App.Social.Video;
@@ -21,7 +20,6 @@ public static class SocialServiceExtensions
         services.AddSingleton<IDatabaseTrigger, DeviceTokenOwnership>();
 
         services.AddSingleton<ICallableFunction, SharePostWithFriendsFunction>();
-        services.AddSingleton<IDatabaseTrigger, GroupMembersMirror>();
 
         services.AddSingleton<CallOfferSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<CallOfferSweeper>());

@@ -4,31 +4,32 @@ using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.App.Social;
 
-/// <summary>"SharePostWithFriends" between real players: the author's post reaches the friends' news, nobody else's.</summary>
+/// <summary>"SharePostWithFriends" between real players: the author's post reaches the friends' news, nobody else's, once.</summary>
 public sealed class SharePostTests(SocialWorld world) : IClassFixture<SocialWorld>
 {
     private const string Post = """{"BodyTXT":"hello","ImageURL":"","VideoURL":"","VideoFileName":"","MediaWidth":0,"MeidaHeight":0,"DateCreated":"2026-03-01 12:00","Type":0,"Key":"p1","OwnerID":"{A}","ToUserID":"{A}"}""";
 
-    private const string Friends = """{"UserFriends/{A}/List/{B}":0,"UserFriends/{B}/List/{A}":0,"UserFriends/{A}/List/{C}":0,"UserFriends/{C}/List/{A}":0}""";
+    private const string Friends = """{"UserFriends/{A}/List/{B}":0,"UserFriends/{B}/List/{A}":0}""";
 
     [Fact]
-    public async Task The_authors_post_appears_in_each_friends_news_once()
+    public async Task A_friend_made_after_the_post_finds_it_in_their_news_once_shared()
     {
-        await world.ResetAsync(Friends);
+        // B is a friend when the post is written (the server spreads it then); C only afterwards
+        await world.ResetAsync("""{"UserFriends/{A}/List/{B}":0,"UserFriends/{B}/List/{A}":0}""");
+        await world["A"].Database.RootReference.Child("AllPosts/p1").SetRawJsonValueAsync(world.Expand(Post));
+        await world.AdminUpdateAsync((JsonObject)JsonNode.Parse(world.Expand("""{"UserFriends/{A}/List/{C}":0,"UserFriends/{C}/List/{A}":0}"""))!);
         var seen = new List<string?>();
-        var feedOfB = world["B"].Database.RootReference.Child($"FriendsPosts/{world.Uid("B")}/List");
+        var feedOfC = world["C"].Database.RootReference.Child($"FriendsPosts/{world.Uid("C")}/List");
         EventHandler<ChildChangedEventArgs> added = (_, e) => { lock (seen) { seen.Add(e.Snapshot?.Key); } };
-        feedOfB.ChildAdded += added;
+        feedOfC.ChildAdded += added;
         try
         {
-            await world["A"].Database.RootReference.Child("AllPosts/p1").SetRawJsonValueAsync(world.Expand(Post));
-
             var (result, error) = await world.CallAsync("A", "SharePostWithFriends", new JsonObject { ["_userId"] = "{A}", ["_postId"] = "p1" });
             Assert.Null(error);
-            Assert.Equal(2, (int?)result?["shared"]);
+            Assert.Equal(1, (int?)result?["shared"]);
             Assert.True(await Eventually.TrueAsync(() => { lock (seen) { return seen.Contains("p1"); } }));
 
-            // sharing again adds nothing
+            // sharing again adds nothing, and nobody counts the post twice
             Assert.Equal(0, (int?)(await world.CallAsync("A", "SharePostWithFriends", new JsonObject { ["_userId"] = "{A}", ["_postId"] = "p1" })).Result?["shared"]);
             Assert.Equal(1L, (long?)await world.ReadAsync("FriendsPosts/{B}/Count"));
             Assert.Equal(1L, (long?)await world.ReadAsync("FriendsPosts/{C}/Count"));
@@ -37,7 +38,7 @@ public sealed class SharePostTests(SocialWorld world) : IClassFixture<SocialWorl
         }
         finally
         {
-            feedOfB.ChildAdded -= added;
+            feedOfC.ChildAdded -= added;
         }
     }
 
@@ -57,9 +58,11 @@ public sealed class SharePostTests(SocialWorld world) : IClassFixture<SocialWorl
         await world.ResetAsync(Friends);
         await world.AdminUpdateAsync((JsonObject)JsonNode.Parse(world.Expand("""{"UserFriends/{B}/List/{C}":0,"AllPosts/p1":""" + Post + "}"))!);
 
+        var before = await world.ReadAsync("FriendsPosts");
+
         var (_, failed) = await world.CallAsync(caller, "SharePostWithFriends", new JsonObject { ["_userId"] = userId, ["_postId"] = postId });
 
         Assert.Equal(error, failed);
-        Assert.Null(await world.ReadAsync("FriendsPosts"));
+        Assert.True(JsonNode.DeepEquals(before, await world.ReadAsync("FriendsPosts")));
     }
 }

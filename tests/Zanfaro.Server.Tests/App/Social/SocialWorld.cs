@@ -4,6 +4,7 @@ using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
 using Zanfaro.Server.Database.Paths;
 using Zanfaro.Server.Database.Queries;
+using Zanfaro.Server.Functions;
 using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.App.Social;
@@ -99,12 +100,15 @@ public class SocialWorld : IAsyncLifetime
         {
             await AdminUpdateAsync((JsonObject)JsonNode.Parse(Expand(seedJson))!);
         }
+        // the server's upkeep of the seed (counters, lists) lands before the case looks at the data
+        await Server.Service<DatabaseTriggerDispatcher>().DrainAsync();
     }
 
     public async Task AdminUpdateAsync(JsonObject paths)
     {
         var result = await Server.Service<IRealtimeDatabase>().UpdateAsync(DatabaseCaller.Admin, DatabasePath.Root, paths, CancellationToken.None);
         Assert.True(result.Ok, result.Error);
+        await Server.Service<DatabaseTriggerDispatcher>().DrainAsync();
     }
 
     public async Task<JsonNode?> ReadAsync(string path) =>

@@ -114,7 +114,7 @@ public sealed class VideoFunctionTests(SocialWorld world) : VideoScenario(world)
         Assert.Null(World.Server.Service<Zanfaro.Server.Storage.ServerObjects>().Find(RunningServer.Bucket, uploadPath.Replace(".mov", ".mp4", StringComparison.Ordinal)));
     }
 
-    public static TheoryData<string, string, string?, string?, string?, string> Refusals => new()
+    public static TheoryData<string, string, string, string?, string?, string> Refusals => new()
     {
         // name, caller, upload path ("{up}": the post's own), bucket, database path, error
         { "another node of the tree", "A", "{up}", null, "users/{B}/money", "PERMISSION_DENIED" },

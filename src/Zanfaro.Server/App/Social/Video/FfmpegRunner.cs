@@ -34,7 +34,16 @@ public sealed class FfmpegRunner(VideoOptions options)
             .WithStandardErrorPipe(PipeTarget.Null)
             .WithValidation(CommandResultValidation.None)
             .ExecuteAsync(cancellationToken).ConfigureAwait(false);
-        if (result.ExitCode != 0 || JsonNode.Parse(output.Length == 0 ? "{}" : output.ToString()) is not JsonObject probe)
+        JsonNode? parsed;
+        try
+        {
+            parsed = result.ExitCode == 0 && output.Length > 0 ? JsonNode.Parse(output.ToString()) : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            parsed = null;
+        }
+        if (parsed is not JsonObject probe)
         {
             return new VideoProbe(false, 0, "");
         }

@@ -96,19 +96,20 @@ public sealed class VideoConverter(
         {
             await from.CopyToAsync(to, stopping).ConfigureAwait(false);
         }
-        var probe = await ffmpeg.ProbeAsync(input, stopping).ConfigureAwait(false);
-        if (!probe.IsVideo)
-        {
-            return (VideoFailure.NotAVideo, "The upload is not a video.");
-        }
         var output = Path.Combine(work, "output.mp4");
         var started = System.Diagnostics.Stopwatch.StartNew();
         var reported = 0;
+        // the limit holds for looking at the file and converting it together
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         limit.CancelAfter(options.Video.TimeLimit);
         FfmpegResult result;
         try
         {
+            var probe = await ffmpeg.ProbeAsync(input, limit.Token).ConfigureAwait(false);
+            if (!probe.IsVideo)
+            {
+                return (VideoFailure.NotAVideo, "The upload is not a video.");
+            }
             logger.LogInformation("Converting the video of post {Post} ({Seconds:0.#} s, {Format})", job.PostId, probe.DurationSeconds, probe.Format);
             result = await ffmpeg.ConvertAsync(input, output, done =>
             {
