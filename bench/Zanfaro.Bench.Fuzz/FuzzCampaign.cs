@@ -10,12 +10,13 @@ namespace Zanfaro.Bench.Fuzz;
 /// </summary>
 public sealed class FuzzCampaign(HttpClient http, string bucket)
 {
-    public static readonly IReadOnlyList<string> Families = ["auth", "db", "storage", "functions", "messaging"];
+    public static readonly IReadOnlyList<string> Families = ["auth", "db", "storage", "functions", "messaging", "documents"];
 
     /// <summary>Rules that open the database and a public storage folder, so that generated requests reach the writes.</summary>
     public const string Rules = """
         {
           "rules": { ".read": true, ".write": true },
+          "documents": { ".read": true, ".write": "auth != null" },
           "storage": {
             "public": { ".read": true, ".write": "auth != null" },
             "users": { "$uid": { ".read": "auth != null && auth.uid == $uid", ".write": "auth != null && auth.uid == $uid", ".maxSize": 100000 } }
@@ -67,6 +68,7 @@ public sealed class FuzzCampaign(HttpClient http, string bucket)
             "storage" => StorageFuzz.Next,
             "functions" => FunctionsFuzz.Next,
             "messaging" => MessagingFuzz.Next,
+            "documents" => DocumentsFuzz.Next,
             _ => throw new ArgumentException($"No family '{family}'.", nameof(family)),
         };
         var requests = new List<FuzzRequest>(count);

@@ -1,5 +1,6 @@
 using Zanfaro.Cloud.Auth;
 using Zanfaro.Cloud.Database;
+using Zanfaro.Cloud.Documents;
 using Zanfaro.Cloud.Functions;
 using Zanfaro.Cloud.Messaging;
 using Zanfaro.Cloud.Storage;
@@ -27,6 +28,7 @@ public sealed class CloudApp : IDisposable
         Database = new CloudDatabase(Urls.Database, Auth, http, options.Time);
         Storage = new CloudStorage(http, Urls.Storage, Auth, options.StorageBucket);
         Functions = new CloudFunctions(http, Urls.Functions, Auth);
+        Documents = new CloudDocuments(http, Urls.Firestore, Auth, options.ProjectId);
         Messaging = new CloudMessaging(http, Urls.Messaging, options.Credentials, Auth, options.Time, options.Name);
     }
 
@@ -47,6 +49,8 @@ public sealed class CloudApp : IDisposable
     public CloudStorage Storage { get; }
 
     public CloudFunctions Functions { get; }
+
+    public CloudDocuments Documents { get; }
 
     public CloudMessaging Messaging { get; }
 

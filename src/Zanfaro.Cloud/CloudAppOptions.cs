@@ -6,6 +6,9 @@ public sealed record CloudAppOptions(Uri Origin, ICredentialPersistence Credenti
     /// <summary>The bucket that storage references point into by default.</summary>
     public string StorageBucket { get; init; } = "zanfaro.appspot.com";
 
+    /// <summary>The project whose document database the documents client names.</summary>
+    public string ProjectId { get; init; } = "zanfaro";
+
     /// <summary>Distinguishes the secrets of several apps that share one credential store.</summary>
     public string Name { get; init; } = "default";
 

@@ -131,6 +131,53 @@ public sealed class CloudAuth : ITokenProvider, IDisposable
         return await ReloadAsync(cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Proves again that the signed-in user holds <paramref name="password"/>, as changing the e-mail or password
+    /// or deleting the account asks for; the session continues with the fresh sign-in's tokens.
+    /// </summary>
+    public async Task<CloudUser> ReauthenticateAsync(string email, string password, CancellationToken cancellationToken = default)
+    {
+        var current = Current() ?? throw new CloudAuthException(CloudAuthException.NoCurrentUser, 0, "Nobody is signed in.");
+        var answer = await api.AccountsAsync("signInWithPassword",
+            new JsonObject { ["email"] = email, ["password"] = password, ["returnSecureToken"] = true }, cancellationToken).ConfigureAwait(false);
+        if (Text(answer, "localId") != current.User.UserId)
+        {
+            throw new CloudAuthException(CloudAuthException.UserMismatch, 400, "The credential belongs to another account.");
+        }
+        return await StartSessionAsync(Text(answer, "idToken")!, Text(answer, "refreshToken")!, Text(answer, "expiresIn"), cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Changes the account's e-mail address (needs a recent sign-in); the address is unverified afterwards.</summary>
+    public Task<CloudUser> UpdateEmailAsync(string email, CancellationToken cancellationToken = default) =>
+        UpdateCredentialAsync(new JsonObject { ["email"] = email }, cancellationToken);
+
+    /// <summary>Changes the account's password (needs a recent sign-in); the server ends the account's other sessions.</summary>
+    public Task<CloudUser> UpdatePasswordAsync(string password, CancellationToken cancellationToken = default) =>
+        UpdateCredentialAsync(new JsonObject { ["password"] = password }, cancellationToken);
+
+    /// <summary>Sends a sign-in code to <paramref name="phoneNumber"/> (E.164); answers the verification id for <see cref="SignInWithPhoneNumberAsync"/>.</summary>
+    public async Task<string> SendVerificationCodeAsync(string phoneNumber, CancellationToken cancellationToken = default)
+    {
+        var answer = await api.AccountsAsync("sendVerificationCode", new JsonObject { ["phoneNumber"] = phoneNumber }, cancellationToken).ConfigureAwait(false);
+        return Text(answer, "sessionInfo") ?? throw new CloudAuthException("INVALID_SESSION_INFO", 200, "The auth service sent no verification id.");
+    }
+
+    public Task<CloudUser> SignInWithPhoneNumberAsync(string verificationId, string code, CancellationToken cancellationToken = default) =>
+        SignInAsync("signInWithPhoneNumber", new JsonObject { ["sessionInfo"] = verificationId, ["code"] = code, ["returnSecureToken"] = true }, cancellationToken);
+
+    private async Task<CloudUser> UpdateCredentialAsync(JsonObject change, CancellationToken cancellationToken)
+    {
+        change["idToken"] = await RequireTokenAsync(cancellationToken).ConfigureAwait(false);
+        change["returnSecureToken"] = true;
+        var answer = await api.AccountsAsync("update", change, cancellationToken).ConfigureAwait(false);
+        // the server revokes the old refresh tokens with a credential change and hands out new ones
+        if (Text(answer, "idToken") is { } idToken && Text(answer, "refreshToken") is { } refreshToken)
+        {
+            return await StartSessionAsync(idToken, refreshToken, Text(answer, "expiresIn"), cancellationToken).ConfigureAwait(false);
+        }
+        return await ReloadAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     /// <summary>Reads the account again from the server.</summary>
     public async Task<CloudUser> ReloadAsync(CancellationToken cancellationToken = default)
     {

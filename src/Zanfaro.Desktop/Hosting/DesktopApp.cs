@@ -1,4 +1,5 @@
 using System.Numerics;
+using SocialApp;
 using Zanfaro.Cloud;
 using Zanfaro.Desktop.Logging;
 using Zanfaro.Desktop.Options;
@@ -11,6 +12,7 @@ using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Platform.Processes;
 using Zanfaro.Engine.Storage;
+using Zanfaro.Game.Demos;
 using Zanfaro.Game.Scenes;
 using Zanfaro.Game.Services.Providers;
 
@@ -30,6 +32,7 @@ public sealed class DesktopApp : IAsyncDisposable
     private readonly IProcessRunner runner = new SystemProcessRunner();
     private Backend? backend;
     private CloudApp? cloud;
+    private SocialCloud? social;
     private IAudioOutput? audio;
     private bool quitSent;
 
@@ -55,6 +58,8 @@ public sealed class DesktopApp : IAsyncDisposable
         UseClipboard(new MemoryClipboard());
         // the game's scenes take the first places in the build order; these follow them
         GameSceneBuilder.Register(World);
+        SocialSceneBuilder.Register(World);
+        DemoScenes.Register(World);
         DesktopScenes.Register(World, options);
     }
 
@@ -114,6 +119,8 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService(cloudOptions);
         cloud = new CloudApp(cloudOptions);
         World.SetService(cloud);
+        social = SocialCloud.For(cloudOptions);
+        World.SetService(social);
     }
 
     /// <summary>The clipboard the input fields and the share action use.</summary>
@@ -178,7 +185,9 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         Quit();
         (audio as IDisposable)?.Dispose();
+        social?.Dispose();
         cloud?.Dispose();
+        World.GetService<DemoSession>()?.Dispose();
         try
         {
             var started = backend ?? await backendStart.ConfigureAwait(false);

@@ -2,6 +2,7 @@ using Zanfaro.Server.App;
 using Zanfaro.Server.App.Social;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
+using Zanfaro.Server.Documents;
 using Zanfaro.Server.Functions;
 using Zanfaro.Server.Messaging;
 using Zanfaro.Server.Storage;
@@ -21,6 +22,7 @@ internal static class ServiceRegistrations
         services.AddFunctions(options);
         services.AddMessaging(options);
         services.AddRealtimeDatabase(options);
+        services.AddDocuments(options);
         services.AddGameUpkeep();
         services.AddSocialApp(options);
     }
@@ -31,6 +33,7 @@ internal static class ServiceRegistrations
         app.MapStorage();
         app.MapMessaging();
         app.MapRealtimeDatabase();
+        app.MapDocuments();
         app.MapFunctions();
     }
 }

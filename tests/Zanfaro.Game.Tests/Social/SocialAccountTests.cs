@@ -1,3 +1,4 @@
+using Zanfaro.LocalIdentity;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using SocialApp;
@@ -123,8 +124,8 @@ public sealed class SocialAccountTests
     [Fact]
     public void A_google_credential_registers_and_signs_in_and_its_name_makes_the_user_record()
     {
-        using var providers = new TestProviders();
-        using var server = OnlineServer.Start(providers.Configure);
+        using var providers = new LocalIdentityProvider();
+        using var server = OnlineServer.Start(options => options.Trust(providers));
         using var client = new SocialClient(server);
         var idToken = providers.GoogleIdToken("google-user-7", "Carla Mendes", "carla@example.com");
 

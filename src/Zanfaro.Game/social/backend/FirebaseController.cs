@@ -14,7 +14,7 @@ namespace SocialApp;
 /// returns at once; its reply record is filled on a worker and handed to the callback on the main loop. Failures
 /// are reported in the reply, never thrown.
 /// </summary>
-public sealed class FirebaseController : Component
+public sealed partial class FirebaseController : Component
 {
     public CloudAuth? Auth;
     public CloudDatabase? Database;
@@ -69,7 +69,7 @@ public sealed class FirebaseController : Component
     {
         // a faulty settings file stops the scene here, with the file and the fault named
         Settings ??= AppSettings.LoadDefault();
-        cloud = World.GetService<CloudApp>();
+        cloud = World.GetService<SocialCloud>()?.App ?? World.GetService<CloudApp>();
         var log = World.Log;
         if (cloud is null)
         {

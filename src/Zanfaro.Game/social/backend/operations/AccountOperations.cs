@@ -116,6 +116,7 @@ internal sealed class AccountOperations(FirebaseController owner, UserRecordOper
             catch (Exception e)
             {
                 reply.ErrorMessage = ReplyRunner.IsCancel(e) ? SignInCanceled : e.Message;
+                reply.ErrorCode = e is CloudAuthException auth ? auth.Code : "";
                 if (callback is not null)
                 {
                     replies.Post(() => callback(reply));

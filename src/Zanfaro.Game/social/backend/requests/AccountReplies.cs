@@ -27,6 +27,9 @@ public sealed class LoginMessage
 
     /// <summary>The signed-in account.</summary>
     public CloudUser? FUser;
+
+    /// <summary>The backend's error code of a failed sign-in ("" when none came), so a network failure can be told from wrong credentials.</summary>
+    public string ErrorCode = "";
 }
 
 /// <summary>The reply of an operation with the code of an account mail (confirming the address, a new password).</summary>

@@ -1,0 +1,40 @@
+using Zanfaro.Engine.Core;
+using Zanfaro.Game.Demos.Auth;
+
+namespace Zanfaro.Game.Demos;
+
+/// <summary>The demonstration scenes by name, and the list that opens them.</summary>
+public static class DemoScenes
+{
+    public const string List = "Demos";
+    public const string AuthController = "AuthController";
+    public const string FirebaseAuth = "FirebaseAuth";
+    public const string AuthStatus = "AuthStatus";
+    public const string MembersArea = "RavuVuvuvo";
+    public const string CloudFirestore = "CloudFirestore";
+    public const string RealtimeDatabase = "RealtimeDatabase";
+    public const string ManageUserPost = "ManageUserPost";
+
+    /// <summary>Each scene of the list with what it shows.</summary>
+    public static readonly (string Scene, string Emoji, string Title, string Shows)[] Entries =
+    [
+        (AuthController, "🔑", "Sign-in", "E-mail and password with remember-me, Google, Facebook and phone codes"),
+        (FirebaseAuth, "👤", "Account", "Sign-up, profile, e-mail and password change, deletion, mails"),
+        (AuthStatus, "🚪", "Gate", "Opens a page only for a signed-in player with a name"),
+        (CloudFirestore, "📄", "Documents", "One profile document per player: add, update, read"),
+        (RealtimeDatabase, "⚡", "Live database", "Entries with change notifications, the first 10 in order"),
+        (ManageUserPost, "💬", "Wall of posts", "Newest posts first; likes counted in transactions"),
+    ];
+
+    public static bool IsRegistered(World world, string scene) =>
+        Enumerable.Range(0, world.Scenes.SceneCountInBuildOrder).Any(i => world.Scenes.NameOf(i) == scene);
+
+    /// <summary>Adds the list and every demonstration scene to the build order, after the game's scenes.</summary>
+    public static void Register(World world)
+    {
+        world.Scenes.Register(List, _ => DemoListScene.Build());
+        world.Scenes.Register(FirebaseAuth, _ => FirebaseAuthScene.Build());
+        world.Scenes.Register(CloudFirestore, _ => Data.CloudFirestoreScene.Build());
+        world.Scenes.Register(ManageUserPost, _ => Data.ManageUserPostScene.Build());
+    }
+}
