@@ -69,6 +69,11 @@ public sealed class SocialUserRecordTests
         client.Call((c, done) => c.GetUserData("NoSuchUser000000000000000000", done), "the missing record");
         Assert.Null(client.Controller._userGet);
         Assert.Equal("", client.Call<string>((c, reply) => c.GetUserFullName("NoSuchUser000000000000000000", reply), "the missing name"));
+        // a record of the wrong shape (written past the rules) is no record, not half of one
+        server.Seed(new JsonObject { ["Users/BrokenUser00000000000000000000"] = new JsonObject { ["UserID"] = "BrokenUser00000000000000000000", ["FirstName"] = new JsonObject { ["x"] = 1 } } });
+        client.Call((c, done) => c.GetUserData("BrokenUser00000000000000000000", done), "the broken record");
+        Assert.Null(client.Controller._userGet);
+        Assert.Contains(client.LogLines, l => l.StartsWith("The user record of BrokenUser00000000000000000000 could not be read", StringComparison.Ordinal));
         // a key the database cannot hold is a failed read, answered all the same
         Assert.Equal("", client.Call<string>((c, reply) => c.GetUserFullName("a/b", reply), "the bad key"));
     }
