@@ -38,6 +38,7 @@ public sealed partial class FirebaseController : Component
     private readonly MediaOperations media;
     private readonly PushOperations push;
     private readonly CallOperations calls;
+    private readonly CounterOperations counters;
     private CloudApp? cloud;
     private ReplyRunner? replies;
     private Task pendingTokenRemoval = Task.CompletedTask;
@@ -52,6 +53,7 @@ public sealed partial class FirebaseController : Component
         media = new MediaOperations(this);
         push = new PushOperations(this);
         calls = new CallOperations(this, presence);
+        counters = new CounterOperations(this);
     }
 
     /// <summary>Asks the hub to show a popup (the sign-in of an unconfirmed address); raised on the main loop.</summary>
@@ -249,6 +251,16 @@ public sealed partial class FirebaseController : Component
     public DatabaseReference GetCallBisyStateReference(CallObject call) => calls.StateReference(call, AppSettings.CallBisyKey);
 
     public DatabaseReference GetCallAnswerStateReference(CallObject call) => calls.StateReference(call, AppSettings.CallHasAnswerKey);
+
+    // Counters kept by the server (badges)
+
+    public DatabaseReference GetRequestFriendCountReferece(string userID) => counters.RequestFriendCount(userID);
+
+    public DatabaseReference GetFriendFeedCountReferece(string userID) => counters.FriendFeedCount(userID);
+
+    public DatabaseReference GetAllUnreadCountReferece(string userID) => counters.AllUnreadCount(userID);
+
+    public void ClearUnreadFriendsFeed() => counters.ClearUnreadFriendsFeed();
 
     protected override void OnDestroy()
     {
