@@ -33,7 +33,10 @@ public static class DemoScenes
     public static void Register(World world)
     {
         world.Scenes.Register(List, _ => DemoListScene.Build());
+        world.Scenes.Register(AuthController, _ => AuthControllerScene.Build());
         world.Scenes.Register(FirebaseAuth, _ => FirebaseAuthScene.Build());
+        world.Scenes.Register(AuthStatus, _ => AuthStatusScene.Build());
+        world.Scenes.Register(MembersArea, _ => AuthStatusScene.BuildMembersArea());
         world.Scenes.Register(CloudFirestore, _ => Data.CloudFirestoreScene.Build());
         world.Scenes.Register(ManageUserPost, _ => Data.ManageUserPostScene.Build());
     }
