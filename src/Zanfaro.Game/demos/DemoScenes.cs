@@ -38,6 +38,7 @@ public static class DemoScenes
         world.Scenes.Register(AuthStatus, _ => AuthStatusScene.Build());
         world.Scenes.Register(MembersArea, _ => AuthStatusScene.BuildMembersArea());
         world.Scenes.Register(CloudFirestore, _ => Data.CloudFirestoreScene.Build());
+        world.Scenes.Register(RealtimeDatabase, _ => Data.RealtimeDatabaseScene.Build());
         world.Scenes.Register(ManageUserPost, _ => Data.ManageUserPostScene.Build());
     }
 }
