@@ -22,6 +22,8 @@ public sealed class DemoScenesDesktopTests : IDisposable
     [InlineData(DemoScenes.CloudFirestore)]
     [InlineData(DemoScenes.RealtimeDatabase)]
     [InlineData(DemoScenes.ManageUserPost)]
+    [InlineData(DemoScenes.StorageImage)]
+    [InlineData(DemoScenes.StorageVideo)]
     public async Task Each_scene_opens_by_name(string scene)
     {
         await using var app = DesktopApp.Start(new DesktopOptions { DataDir = temp.File(scene), Scene = scene });

@@ -32,7 +32,8 @@ public sealed class RealtimeDatabaseSceneTests
         run.Type("Card/Bio", "Plays cards");
         run.Click("Card/Add");
         run.WaitForText("Card/Message", "Data Added !");
-        Assert.Equal("New Child Added", run.TextOf("Card/Event/Text"));
+        // the scene's own note and the listener's event for the same entry may come in either order
+        run.RunUntil(() => run.TextOf("Card/Event/Text") is "New Child Added" or "Child Added: Ada", "the event of the new entry");
         var mine = run.World.GetService<DemoSession>()!.Cloud.Auth.CurrentUser!.UserId;
         var stored = run.Wait(() => other.Database.RootReference.Child("demoUsers").Child(mine).GetValueAsync());
         Assert.Equal(email, stored.Child("email").Value);
