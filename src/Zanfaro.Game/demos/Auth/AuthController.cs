@@ -252,6 +252,8 @@ public sealed class AuthController : Component
         if (photo is not null)
         {
             photo.Picture = null;
+            photo.Color = new SkiaSharp.SKColor(0xC9, 0xB8, 0xF5);
+            photo.SceneObject.Find("Glyph")?.SetActive(true);
         }
     }
 
@@ -297,10 +299,9 @@ public sealed class AuthController : Component
         {
             WebPicture.GetAsync(address).Then(result =>
             {
-                if (result.Picture is { } picture && photo is not null && !photo.IsDestroyed)
+                if (result.Picture is { } picture && photo is not null)
                 {
-                    photo.Picture = picture;
-                    photo.Color = SkiaSharp.SKColors.White;
+                    DemoKit.ShowPhoto(photo, picture);
                 }
             }, _ => { });
         }

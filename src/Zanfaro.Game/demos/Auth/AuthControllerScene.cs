@@ -49,7 +49,7 @@ public static class AuthControllerScene
         var profile = DemoKit.Panel(signedIn, "ProfilePanel");
         controller.profilePanel = profile;
         var avatar = Ui.TopCentered("Photo", profile, 60, 220, 220);
-        controller.photo = Avatars.Create(avatar, null, 8);
+        controller.photo = DemoKit.Avatar(avatar);
         controller.nameLabel = Ui.Label(Ui.TopCentered("Name", profile, 310, 600, 70), "User Name", 40, Theme.Ink, bold: true);
         Buttons.Shrinking(controller.nameLabel, 40);
         var settings = DemoKit.Panel(signedIn, "SettingsPanel", active: false);

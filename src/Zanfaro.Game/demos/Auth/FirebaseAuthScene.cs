@@ -30,7 +30,7 @@ public static class FirebaseAuthScene
         var profile = DemoKit.Panel(card, "ProfilePanel", active: false);
         controller.profilePanel = profile;
         var avatar = Ui.At("Photo", profile, 40, 26, 120, 120);
-        controller.photo = Avatars.Create(avatar, null);
+        controller.photo = DemoKit.Avatar(avatar);
         controller.nameLine = Line(profile, "Name", 30, "NAME: ");
         controller.emailLine = Line(profile, "EmailLine", 70, "EMAIL: ");
         controller.uidLine = Line(profile, "Uid", 110, "UID: ");
