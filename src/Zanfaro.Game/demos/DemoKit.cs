@@ -105,6 +105,25 @@ public static class DemoKit
         return layer;
     }
 
+    /// <summary>A round avatar with a person glyph until a photo is shown in it.</summary>
+    public static Image Avatar(SceneObject obj)
+    {
+        var photo = Avatars.Create(obj, null, 8);
+        Ui.Label(Ui.Fill("Glyph", photo.SceneObject), "👤", obj.Transform.Size.X * 0.5f, SKColors.White);
+        return photo;
+    }
+
+    public static void ShowPhoto(Image avatar, Engine.Media.Picture picture)
+    {
+        if (avatar.IsDestroyed)
+        {
+            return;
+        }
+        avatar.Picture = picture;
+        avatar.Color = SKColors.White;
+        avatar.SceneObject.Find("Glyph")?.SetActive(false);
+    }
+
     /// <summary>A popup with a title, a message and an OK button that hides it.</summary>
     public static (SceneObject Layer, Text Title, Text Message) Popup(SceneObject canvas)
     {

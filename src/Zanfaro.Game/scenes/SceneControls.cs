@@ -99,6 +99,10 @@ public static class SceneControls
         On(rows["support"], () => MainUiUtils.Instance.SendEmail());
         On(rows["privacyPolicy"], () => MainUiUtils.Instance.PrivacyPolicyLink());
         On(rows["terms"], () => MainUiUtils.Instance.TermsLink());
+        if (rows.TryGetValue(SettingsScreen.ServiceDemos, out var demos))
+        {
+            On(demos, () => Demos.SceneController.GotoScene(Demos.DemoScenes.List));
+        }
     }
 
     private static void WirePopups(SceneContext ctx, SceneViews views)

@@ -24,11 +24,12 @@ public sealed class DemoRun : IDisposable
 {
     private readonly string folder;
 
-    public DemoRun(SceneServer server, string scene)
+    public DemoRun(SceneServer server, string scene, Action<PreferencesStore>? prepare = null)
     {
         folder = Directory.CreateTempSubdirectory("zanfaro-demo-").FullName;
         Host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f, Seed = 5 });
         Prefs = new PreferencesStore(Path.Combine(folder, "prefs.json"), EngineLog.InMemory());
+        prepare?.Invoke(Prefs);
         World.SetService(Prefs);
         Secrets = new EncryptedFileCredentialStore(folder, EngineLog.InMemory());
         World.SetService<ICredentialStore>(Secrets);

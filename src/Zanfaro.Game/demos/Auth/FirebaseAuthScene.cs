@@ -30,8 +30,7 @@ public static class FirebaseAuthScene
         var profile = DemoKit.Panel(card, "ProfilePanel", active: false);
         controller.profilePanel = profile;
         var avatar = Ui.At("Photo", profile, 40, 26, 120, 120);
-        controller.photo = Avatars.Create(avatar, null);
-        Ui.Label(Ui.Fill("Placeholder", avatar), "👤", 64, Theme.MutedInk);
+        controller.photo = DemoKit.Avatar(avatar);
         controller.nameLine = Line(profile, "Name", 30, "NAME: ");
         controller.emailLine = Line(profile, "EmailLine", 70, "EMAIL: ");
         controller.uidLine = Line(profile, "Uid", 110, "UID: ");
@@ -69,8 +68,13 @@ public static class FirebaseAuthScene
         controller.messagePanel = waiting;
     }
 
-    private static Text Line(SceneObject panel, string name, float y, string value) =>
-        Ui.Label(Ui.At(name, panel, 180, y, 450, 36), value, Theme.SmallSize + 2, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
+    private static Text Line(SceneObject panel, string name, float y, string value)
+    {
+        var text = Ui.Label(Ui.At(name, panel, 180, y, 450, 36), value, Theme.SmallSize + 2, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
+        // long addresses and ids shrink, then end in an ellipsis, on their one line
+        Buttons.Shrinking(text, Theme.SmallSize + 2);
+        return text;
+    }
 
     private static void On(Button button, Action action) => button.OnClick.AddListener(action);
 }

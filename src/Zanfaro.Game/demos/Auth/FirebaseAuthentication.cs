@@ -297,10 +297,9 @@ public sealed class FirebaseAuthentication : Component
         {
             WebPicture.GetAsync(address).Then(result =>
             {
-                if (result.Picture is { } picture && photo is not null && !photo.SceneObject.IsDestroyed)
+                if (result.Picture is { } picture && photo is not null)
                 {
-                    photo.Picture = picture;
-                    photo.Color = SkiaSharp.SKColors.White;
+                    DemoKit.ShowPhoto(photo, picture);
                 }
             }, _ => { });
         }

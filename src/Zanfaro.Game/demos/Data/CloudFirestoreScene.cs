@@ -27,6 +27,7 @@ public static class CloudFirestoreScene
         var update = DemoKit.Panel(card, "UpdatePanel", active: false);
         controller.updatePanel = update;
         controller.updateAddress = DemoKit.Message(update, "Address", 30, 50);
+        Buttons.Shrinking(controller.updateAddress, Theme.SmallSize + 2);
         controller.updateNameField = DemoKit.Field(update, "Name", 100, "New name", "Ada L.");
         controller.updateBioField = DemoKit.Field(update, "Bio", 220, "New bio", "Another line");
         On(DemoKit.Action(update, "Save", 360, "Update data", ButtonStyle.Violet), controller.UpdateData);
@@ -35,6 +36,7 @@ public static class CloudFirestoreScene
         var read = DemoKit.Panel(card, "ReadPanel", active: false);
         controller.readPanel = read;
         controller.readAddress = DemoKit.Message(read, "Address", 30, 50);
+        Buttons.Shrinking(controller.readAddress, Theme.SmallSize + 2);
         controller.readName = Value(read, "Name", 100, "Name");
         controller.readBio = Value(read, "Bio", 200, "Bio");
         controller.readTimestamp = Value(read, "Timestamp", 300, "Written at (server time)");

@@ -19,7 +19,7 @@ public static class ManageUserPostScene
         var controller = page.Canvas.AddComponent(new ManageUserPost());
         var card = page.Card;
 
-        controller.postField = DemoKit.Field(card, "PostText", 24, "Write a post", "What happened in your last game?", width: 400);
+        controller.postField = DemoKit.Field(card, "PostText", 24, "Write a post", "Your news…", width: 400);
         controller.postField.Transform.AnchoredPosition = new Vector2(-90, 62);
         controller.postButton = DemoKit.Action(card, "Post", 62, "Post", ButtonStyle.Pink, 170, 205, 76);
         controller.postButton.OnClick.AddListener(controller.Post);

@@ -22,7 +22,11 @@ public static class SettingsScreen
         ("support", "✉️"),
         ("privacyPolicy", "🔒"),
         ("terms", "📄"),
+        // for operators: the stand-alone scenes that try the backend's services (where the app has them)
+        (ServiceDemos, "🧪"),
     ];
+
+    public const string ServiceDemos = "serviceDemos";
 
     public const float RowHeight = 96;
 
@@ -31,12 +35,13 @@ public static class SettingsScreen
         var layer = MenuLayers.Create(ctx.Canvas, SceneControls.SettingsMenu, ctx.Pictures.Menu);
         ctx.AddMenu(SceneControls.SettingsMenu, layer);
         var back = MenuLayers.Header(layer, "settings");
-        var card = Ui.TopCentered("List", layer, 132, 660, Entries.Length * (RowHeight + 12) + 28);
+        var entries = Entries.Where(e => e.TextId != ServiceDemos || Demos.DemoScenes.IsRegistered(World.Current, Demos.DemoScenes.List)).ToArray();
+        var card = Ui.TopCentered("List", layer, 132, 660, entries.Length * (RowHeight + 12) + 28);
         Panels.Glass(card);
         var rows = new Dictionary<string, Button>();
-        for (var i = 0; i < Entries.Length; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
-            var (textId, emoji) = Entries[i];
+            var (textId, emoji) = entries[i];
             var obj = Ui.TopCentered(textId, card, 20 + i * (RowHeight + 12), 616, RowHeight);
             var face = Ui.Paint(obj, SKColors.White, 24);
             face.Shadow = Ui.SoftShadow(4, 10);
