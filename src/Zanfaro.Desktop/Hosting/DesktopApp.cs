@@ -85,6 +85,8 @@ public sealed class DesktopApp : IAsyncDisposable
     /// <summary>Makes the folders and the log and starts the backend; nothing here needs a display.</summary>
     public static DesktopApp Start(DesktopOptions options)
     {
+        // before the first picture is drawn: freed pictures and surfaces go back to the system
+        NativeHeap.ReturnLargeBlocksWhenFreed();
         var folders = new XdgAppFolders(ApplicationName, options.DataDir);
         var fileLog = new RollingFileLogSink(Path.Combine(folders.DataFolder, "logs"));
         var terminal = new MinimumLevelLogSink(new ConsoleLogSink(), options.Verbose ? LogLevel.Information : LogLevel.Warning);
@@ -153,15 +155,18 @@ public sealed class DesktopApp : IAsyncDisposable
         return name;
     }
 
-    /// <summary>Connects the backend and opens the first scene (see <see cref="FirstSceneName"/>).</summary>
+    /// <summary>Opens the first scene (see <see cref="FirstSceneName"/>) and connects the backend before its first frame.</summary>
     public bool LoadFirstScene()
     {
         if (FirstSceneName() is not { } name)
         {
             return false;
         }
+        // the scene is built while the embedded backend starts; its components look for the backend from their
+        // first frame on, so it is connected before that
+        var loaded = World.Scenes.LoadSceneNow(name);
         ConnectBackend();
-        return World.Scenes.LoadSceneNow(name);
+        return loaded;
     }
 
     public void SetWindowPixels(Vector2 pixels) => Scaler.WindowSize = pixels;

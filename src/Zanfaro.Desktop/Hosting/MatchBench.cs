@@ -70,7 +70,8 @@ public sealed class MatchBench(InputSystem input, TextWriter output)
             case Stage.InMatch:
                 if (framesInStage >= MatchFramesBeforeSample)
                 {
-                    output.WriteLine(Invariant($"bench match-rss-mb={ResidentMegabytes():F1} managed-mb={GC.GetTotalMemory(false) / (1024.0 * 1024):F1}"));
+                    output.WriteLine(Invariant(
+                        $"bench match-rss-mb={ResidentMegabytes():F1} managed-mb={GC.GetTotalMemory(false) / (1024.0 * 1024):F1} gc-committed-mb={GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F1}"));
                     output.Flush();
                     return 0;
                 }
