@@ -65,8 +65,8 @@ public sealed class LoopbackRedirectListener : IDisposable
         }
         finally
         {
-            Dispose();
             await waiting.CancelAsync().ConfigureAwait(false);
+            Dispose();
             await accepting.ConfigureAwait(false);
         }
     }
@@ -91,9 +91,9 @@ public sealed class LoopbackRedirectListener : IDisposable
                 serving.Add(ServeAsync(client, answer, cancellationToken));
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            // the port is closed
+            // the port is closed (also when it closed between two connections)
         }
         await Task.WhenAll(serving).ConfigureAwait(false);
     }

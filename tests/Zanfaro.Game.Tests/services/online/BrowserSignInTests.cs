@@ -43,11 +43,11 @@ public sealed class BrowserSignInTests : IDisposable
         try
         {
             Press(game, provider);
-            game.RunUntil(() => game.Startup.menuStates!.Current == SignMenuState.Success && game.Records.ProfileLoaded, "the browser sign-in");
+            Assert.Equal("Signed In Successful!", NoticeWhen(game, SignMenuState.Success));
+            game.RunUntil(() => game.Records.ProfileLoaded, "the record load");
 
             Assert.Equal(providerId, game.Startup.user!.ProviderId);
             Assert.Equal(logged, game.Prefs.GetInt(Utils.LOGGED));
-            Assert.Equal("Signed In Successful!", MainUiUtils.Instance.miniNotificationText!.TextValue);
             var uid = game.Uid;
             game.RunUntil(() => (string?)server.Read($"users/{uid}/username") == name, "the provider's name in the record");
             var authorize = HttpUtility.ParseQueryString(new Uri(Assert.Single(browser.Opened)).Query);
@@ -109,18 +109,20 @@ public sealed class BrowserSignInTests : IDisposable
         using var game = StartGame(out var browser);
         using (browser)
         {
-            // the player leaves the browser's page open without an answer for this long
-            using (game.Focus())
+            if (authorize == AuthorizeAnswer.None)
             {
-                game.World.FindObjectOfType<SignInWithGoogle>(includeInactive: true)!.browserTimeoutSeconds = 1;
-                game.World.FindObjectOfType<SignInWithFacebook>(includeInactive: true)!.browserTimeoutSeconds = 1;
+                // the player leaves the browser's page open without an answer for this long
+                using (game.Focus())
+                {
+                    game.World.FindObjectOfType<SignInWithGoogle>(includeInactive: true)!.browserTimeoutSeconds = 1;
+                    game.World.FindObjectOfType<SignInWithFacebook>(includeInactive: true)!.browserTimeoutSeconds = 1;
+                }
             }
             Press(game, provider);
             var menu = game.Startup.menuStates!;
             Assert.Equal(SignMenuState.Signing, menu.Current);
-            game.RunUntil(() => menu.Current == SignMenuState.Error, "the refused sign-in");
 
-            Assert.StartsWith(notice, MainUiUtils.Instance.miniNotificationText!.TextValue, StringComparison.Ordinal);
+            Assert.StartsWith(notice, NoticeWhen(game, SignMenuState.Error), StringComparison.Ordinal);
             Assert.False(game.World.FindObjectOfType<BrowserSignInWait>(includeInactive: true)!.IsShown);
             Assert.True(menu.googleignIn!.Interactable);
             Assert.True(menu.facebookSignIn!.Interactable);
@@ -192,9 +194,8 @@ public sealed class BrowserSignInTests : IDisposable
             {
                 wait.cancelButton!.OnClick.Invoke();
             }
-            game.RunUntil(() => menu.Current == SignMenuState.Error, "the cancelled sign-in");
 
-            Assert.Equal(notice, MainUiUtils.Instance.miniNotificationText!.TextValue);
+            Assert.Equal(notice, NoticeWhen(game, SignMenuState.Error));
             Assert.False(wait.IsShown);
             Assert.True(menu.guestSignIn.SceneObject.ActiveSelf);
             Assert.Null(game.Startup.user);
@@ -256,6 +257,25 @@ public sealed class BrowserSignInTests : IDisposable
             Assert.False(Answers(redirect));
             Assert.Equal(0, providers.TokenRequests);
         }
+    }
+
+    /// <summary>
+    /// The small notification shown in the frame the menu reaches the state: later notices (such as the
+    /// connectivity check's on a slow machine) may replace it.
+    /// </summary>
+    private static string NoticeWhen(OnlineGame game, SignMenuState state)
+    {
+        var notice = "";
+        game.RunUntil(() =>
+        {
+            if (game.Startup.menuStates!.Current != state)
+            {
+                return false;
+            }
+            notice = MainUiUtils.Instance.miniNotificationText!.TextValue;
+            return true;
+        }, "the menu's " + state + " state");
+        return notice;
     }
 
     private OnlineGame StartGame(out FollowingBrowser browser)
