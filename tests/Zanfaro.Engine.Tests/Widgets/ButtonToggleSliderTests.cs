@@ -188,5 +188,7 @@ public sealed class ButtonToggleSliderTests
         host.ClickAt(new Vector2(450, 310));
         Assert.Equal(0.3f, bar.Value, 3);
         Assert.Equal(0.3f, bar.FillRect!.AnchorMax.X, 3);
+        // a bar shows its fill in the factory's colour, not in the tint of a disabled control
+        Assert.Equal(WidgetFactory.Default.Accent, bar.FillRect.SceneObject.GetComponent<Image>()!.Color);
     }
 }
