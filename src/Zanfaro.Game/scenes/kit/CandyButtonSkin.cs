@@ -14,10 +14,7 @@ public sealed class CandyButtonSkin(ButtonStyle style, float labelSize = 36, flo
 
     protected override Graphic CreateButtonBackground(SceneObject button)
     {
-        var lip = AddImage(button, style.Lip, radius);
-        lip.Shadow = Ui.SoftShadow(8, 18);
-        var face = Ui.Fill("Face", button, 0, 0, 0, Buttons.LipDepth);
-        AddGradient(face, style.FaceTop, style.FaceBottom, GradientDirection.Vertical, radius).RaycastTarget = false;
+        var (lip, face) = AddRaisedFace(button, style, radius, Buttons.LipDepth, Ui.SoftShadow(8, 18));
         var faceHeight = button.Transform.Size.Y - Buttons.LipDepth;
         var gloss = Ui.Fill("Gloss", face, 10, 5, 10, faceHeight * 0.52f);
         AddGradient(gloss, SKColors.White.WithAlpha(110), SKColors.White.WithAlpha(10), GradientDirection.Vertical, MathF.Max(0, radius - 6)).RaycastTarget = false;

@@ -39,6 +39,19 @@ public class GameSkin : WidgetFactory
         return button;
     }
 
+    /// <summary>
+    /// A raised shape in a button style: the darker lip with its shadow, and the gradient face (child "Face") that
+    /// leaves <paramref name="lipDepth"/> of the lip showing below it.
+    /// </summary>
+    public (Image Lip, SceneObject Face) AddRaisedFace(SceneObject obj, ButtonStyle style, float radius, float lipDepth, DropShadow shadow)
+    {
+        var lip = AddImage(obj, style.Lip, radius);
+        lip.Shadow = shadow;
+        var face = Ui.Fill("Face", obj, 0, 0, 0, lipDepth);
+        AddGradient(face, style.FaceTop, style.FaceBottom, GradientDirection.Vertical, radius).RaycastTarget = false;
+        return (lip, face);
+    }
+
     protected override Graphic CreateInputBackground(SceneObject field)
     {
         var image = AddImage(field, FieldColor, FieldRadius);

@@ -12,11 +12,7 @@ public sealed class RoundButtonSkin(ButtonStyle style, float glyphSize = 40) : G
     protected override Graphic CreateButtonBackground(SceneObject button)
     {
         var radius = MathF.Min(button.Transform.Size.X, button.Transform.Size.Y) / 2;
-        var lip = AddImage(button, style.Lip, radius);
-        lip.Shadow = Ui.SoftShadow(6, 14);
-        var face = Ui.Fill("Face", button, 0, 0, 0, Buttons.LipDepth * 0.75f);
-        AddGradient(face, style.FaceTop, style.FaceBottom, GradientDirection.Vertical, radius).RaycastTarget = false;
-        return lip;
+        return AddRaisedFace(button, style, radius, Buttons.LipDepth * 0.75f, Ui.SoftShadow(6, 14)).Lip;
     }
 
     protected override Text CreateButtonLabel(SceneObject button, string glyph) =>
