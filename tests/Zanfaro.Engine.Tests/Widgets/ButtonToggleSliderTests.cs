@@ -126,6 +126,8 @@ public sealed class ButtonToggleSliderTests
         sound.ValueChanged.AddListener(on => changes.Add($"sound {on}"));
         music.ValueChanged.AddListener(on => changes.Add($"music {on}"));
         host.StepFrame();
+        // a new toggle starts off, and its check mark says so from the first frame
+        Assert.False(sound.Graphic!.Enabled);
 
         host.Click(sound.SceneObject);
         host.Click(music.SceneObject);

@@ -107,9 +107,13 @@ public class WidgetFactory
         return text;
     }
 
-    public Toggle CreateToggle(SceneObject? parent, string name, string label, Vector2 size)
+    public Toggle CreateToggle(SceneObject? parent, string name, string label, Vector2 size) =>
+        BuildToggle(CreateObject(parent, name, size), label);
+
+    /// <summary>A check box as high as the object, with its label beside it.</summary>
+    public Toggle BuildToggle(SceneObject obj, string label)
     {
-        var obj = CreateObject(parent, name, size);
+        var size = obj.Transform.Size;
         var hit = obj.AddComponent<Image>();
         hit.Color = SKColors.Transparent;
         var box = CreateToggleBox(obj, size.Y);
