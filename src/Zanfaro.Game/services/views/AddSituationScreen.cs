@@ -1,5 +1,3 @@
-using System.Numerics;
-using SkiaSharp;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Text;
 using Zanfaro.Engine.UI;
