@@ -9,7 +9,7 @@ public static class ScrollingGrid
 {
     public static (ScrollRect Scroll, SceneObject Content) Create(SceneObject frame, float inset, GridLayoutGroup grid)
     {
-        var scroll = new ScrollingGridSkin(inset, grid).BuildScrollView(frame);
+        var scroll = new FramedScrollSkin(inset, grid).BuildScrollView(frame);
         return (scroll, scroll.Content!.SceneObject);
     }
 }

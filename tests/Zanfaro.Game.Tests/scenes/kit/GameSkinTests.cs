@@ -4,6 +4,7 @@ using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Hosting;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Engine.UI;
+using Zanfaro.Engine.UI.Layout;
 using Zanfaro.Game.Scenes.Kit;
 
 namespace Zanfaro.Game.Tests.Scenes.Kit;
@@ -127,5 +128,32 @@ public sealed class GameSkinTests
         Assert.Equal(0.25f, bar.FillRect.AnchorMax.X, 3);
         Assert.Equal(new ImageGradient(Theme.Gold, Theme.Pink, GradientDirection.Horizontal), fill.Gradient);
         Assert.Equal(SKColors.White, fill.Color);
+    }
+
+    [Fact]
+    public void A_list_in_a_frame_stacks_rows_of_their_own_heights_across_its_width_and_scrolls_when_they_overflow()
+    {
+        using var host = new HeadlessHost();
+        var frame = Ui.At("Chat", Ui.Fill("Canvas", null), 60, 100, 600, 400);
+        Panels.Glass(frame);
+        var (scroll, content) = ScrollingList.Create(frame, 10, 12);
+        float[] heights = [80, 200, 120, 150];
+        for (var i = 0; i < heights.Length; i++)
+        {
+            var row = new SceneObject("Row" + i, content);
+            Ui.Paint(row, SKColors.White, 16);
+            row.AddComponent(new LayoutElement { PreferredHeight = heights[i] });
+        }
+        host.StepFrame();
+
+        Assert.Single(frame.GetComponents<Image>());
+        Assert.Equal(heights.Sum() + 3 * 12, content.Transform.Size.Y, 1);
+        Assert.Equal(new Vector2(580, 200), content.Find("Row1")!.Transform.Size);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+
+        host.Drag(content.Find("Row2")!, new Vector2(0, -300));
+        host.Step(1);
+
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 2);
     }
 }

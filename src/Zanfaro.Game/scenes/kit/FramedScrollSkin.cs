@@ -6,10 +6,10 @@ using Zanfaro.Engine.UI.Layout;
 namespace Zanfaro.Game.Scenes.Kit;
 
 /// <summary>
-/// The look of a scroll view set in a frame that has its own surface: a rounded viewport inset in the frame, and a
-/// grid for the content.
+/// The look of a scroll view set in a frame that has its own surface: a rounded viewport inset in the frame, and
+/// the content laid out by the given layout group (the engine's column when none is given).
 /// </summary>
-public sealed class ScrollingGridSkin(float inset, GridLayoutGroup grid) : GameSkin
+public sealed class FramedScrollSkin(float inset, LayoutGroup? layout = null) : GameSkin
 {
     public const float ViewportRadius = 24;
 
@@ -23,5 +23,6 @@ public sealed class ScrollingGridSkin(float inset, GridLayoutGroup grid) : GameS
         return viewport;
     }
 
-    protected override LayoutGroup CreateScrollLayout(SceneObject content, float spacing) => content.AddComponent(grid);
+    protected override LayoutGroup CreateScrollLayout(SceneObject content, float spacing) =>
+        layout is null ? base.CreateScrollLayout(content, spacing) : content.AddComponent(layout);
 }
