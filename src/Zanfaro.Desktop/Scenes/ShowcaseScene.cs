@@ -2,6 +2,7 @@ using SkiaSharp;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Text;
 using Zanfaro.Engine.UI;
+using Zanfaro.Game.Scenes.Kit;
 
 namespace Zanfaro.Desktop.Scenes;
 
@@ -26,39 +27,35 @@ public static class ShowcaseScene
 
     public static void Build(Scene scene)
     {
-        var root = SceneKit.Fill("Showcase");
-        var background = SceneKit.Panel(root, SKColors.White);
+        var root = Ui.Fill("Showcase", null);
+        var background = Ui.Paint(root, SKColors.White);
         background.Gradient = new ImageGradient(BackgroundTop, BackgroundBottom);
         background.RaycastTarget = false;
 
-        var header = SceneKit.Place("Header", root, 0, 0, 720, HeaderHeight);
-        SceneKit.Panel(header, HeaderColor).RaycastTarget = false;
-        SceneKit.Label(SceneKit.Place("Title", header, 40, 36, 640, 80), "Zanfaro", 64, SKColors.White, TextAlignment.MiddleCenter, bold: true);
-        SceneKit.Label(SceneKit.Place("Subtitle", header, 40, 116, 640, 48), "One game, ten languages ✨", 30, AccentColor, TextAlignment.MiddleCenter);
+        var header = Ui.At("Header", root, 0, 0, 720, HeaderHeight);
+        Ui.Paint(header, HeaderColor).RaycastTarget = false;
+        Ui.Label(Ui.At("Title", header, 40, 36, 640, 80), "Zanfaro", 64, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+        Ui.Label(Ui.At("Subtitle", header, 40, 116, 640, 48), "One game, ten languages ✨", 30, AccentColor, TextAlignment.MiddleCenter);
 
-        var rows = SceneKit.Fill("Greetings", root);
+        var rows = Ui.Fill("Greetings", root);
         for (var i = 0; i < Greeting.All.Count; i++)
         {
             var greeting = Greeting.All[i];
-            var row = SceneKit.Place(greeting.Code, rows, 32, RowTop + i * (RowHeight + RowGap), 656, RowHeight);
-            SceneKit.Panel(row, RowColor, cornerRadius: 16).RaycastTarget = false;
-            SceneKit.Label(SceneKit.Place("Language", row, 20, 0, 170, RowHeight), greeting.LanguageName, 24, AccentColor);
-            SceneKit.Label(SceneKit.Place("Greeting", row, 190, 0, 450, RowHeight), greeting.Text, 30, SKColors.White);
+            var row = Ui.At(greeting.Code, rows, 32, RowTop + i * (RowHeight + RowGap), 656, RowHeight);
+            Ui.Paint(row, RowColor, 16).RaycastTarget = false;
+            Ui.Label(Ui.At("Language", row, 20, 0, 170, RowHeight), greeting.LanguageName, 24, AccentColor, TextAlignment.MiddleLeft);
+            Ui.Label(Ui.At("Greeting", row, 190, 0, 450, RowHeight), greeting.Text, 30, SKColors.White, TextAlignment.MiddleLeft);
         }
 
         var emojiTop = RowTop + Greeting.All.Count * (RowHeight + RowGap) + 8;
-        SceneKit.Label(
-            SceneKit.Place("Emoji", root, 32, emojiTop, 656, 64),
+        Ui.Label(
+            Ui.At("Emoji", root, 32, emojiTop, 656, 64),
             "😀 🎉 🃏 ⭐\uFE0F 🏆 ❤️ 👍🏽 👨‍👩‍👧 🇷🇴 🇺🇦",
             44,
             SKColors.White,
             TextAlignment.MiddleCenter);
 
-        var button = SceneKit.Place("VideoTestButton", root, 210, emojiTop + 80, 300, 64);
-        var face = SceneKit.Panel(button, AccentColor, cornerRadius: 32);
-        SceneKit.Label(SceneKit.Fill("Label", button), "▶ Video test", 28, BackgroundTop, TextAlignment.MiddleCenter, bold: true);
-        var click = button.AddComponent<Button>();
-        click.TargetGraphic = face;
-        click.OnClick.AddListener(() => button.World.Scenes.LoadScene(DesktopScenes.VideoTest));
+        var button = Buttons.Chip(Ui.At("VideoTestButton", root, 210, emojiTop + 80, 300, 64), "▶ Video test", AccentColor, BackgroundTop, 28, 32);
+        button.OnClick.AddListener(() => button.World.Scenes.LoadScene(DesktopScenes.VideoTest));
     }
 }

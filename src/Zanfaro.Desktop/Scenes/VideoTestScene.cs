@@ -3,6 +3,7 @@ using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Media.Audio;
 using Zanfaro.Engine.Text;
 using Zanfaro.Engine.UI;
+using Zanfaro.Game.Scenes.Kit;
 
 namespace Zanfaro.Desktop.Scenes;
 
@@ -10,22 +11,23 @@ namespace Zanfaro.Desktop.Scenes;
 public static class VideoTestScene
 {
     public static readonly SKColor Background = new(0x10, 0x12, 0x1A);
+    public static readonly SKColor ButtonColor = new(0x5B, 0x3F, 0xD9);
 
     public static Action<Scene> Builder(string? source) => scene => Build(source);
 
     public static void Build(string? source)
     {
-        var root = SceneKit.Fill("VideoTest");
-        SceneKit.Panel(root, Background).RaycastTarget = false;
-        SceneKit.Label(SceneKit.Place("Title", root, 40, 40, 640, 70), "Video test", 48, SKColors.White, TextAlignment.MiddleCenter, bold: true);
+        var root = Ui.Fill("VideoTest", null);
+        Ui.Paint(root, Background).RaycastTarget = false;
+        Ui.Label(Ui.At("Title", root, 40, 40, 640, 70), "Video test", 48, SKColors.White, TextAlignment.MiddleCenter, bold: true);
 
-        var frame = SceneKit.Place("Frame", root, 20, 160, 680, 383);
-        SceneKit.Panel(frame, SKColors.Black).RaycastTarget = false;
-        var screen = SceneKit.Panel(SceneKit.Fill("Picture", frame), SKColors.Transparent);
+        var frame = Ui.At("Frame", root, 20, 160, 680, 383);
+        Ui.Paint(frame, SKColors.Black).RaycastTarget = false;
+        var screen = Ui.Paint(Ui.Fill("Picture", frame), SKColors.Transparent);
         screen.PreserveAspect = true;
         screen.RaycastTarget = false;
 
-        var status = SceneKit.Label(SceneKit.Place("Status", root, 40, 570, 640, 160), "", 26, SKColors.White, TextAlignment.UpperCenter);
+        var status = Ui.Label(Ui.At("Status", root, 40, 570, 640, 160), "", 26, SKColors.White, TextAlignment.UpperCenter);
         status.Wrap = true;
 
         var player = root.AddComponent<VideoScreen>();
@@ -42,11 +44,7 @@ public static class VideoTestScene
 
     private static void AddButton(SceneObject root, string name, float x, float y, string label, Action onClick)
     {
-        var obj = SceneKit.Place(name, root, x, y, 300, 72);
-        var face = SceneKit.Panel(obj, new SKColor(0x5B, 0x3F, 0xD9), cornerRadius: 36);
-        SceneKit.Label(SceneKit.Fill("Label", obj), label, 28, SKColors.White, TextAlignment.MiddleCenter, bold: true);
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = face;
+        var button = Buttons.Chip(Ui.At(name, root, x, y, 300, 72), label, ButtonColor, SKColors.White, 28, 36);
         button.OnClick.AddListener(onClick);
     }
 }

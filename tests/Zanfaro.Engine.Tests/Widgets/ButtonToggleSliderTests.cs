@@ -126,6 +126,8 @@ public sealed class ButtonToggleSliderTests
         sound.ValueChanged.AddListener(on => changes.Add($"sound {on}"));
         music.ValueChanged.AddListener(on => changes.Add($"music {on}"));
         host.StepFrame();
+        // a new toggle starts off, and its check mark says so from the first frame
+        Assert.False(sound.Graphic!.Enabled);
 
         host.Click(sound.SceneObject);
         host.Click(music.SceneObject);
@@ -188,5 +190,7 @@ public sealed class ButtonToggleSliderTests
         host.ClickAt(new Vector2(450, 310));
         Assert.Equal(0.3f, bar.Value, 3);
         Assert.Equal(0.3f, bar.FillRect!.AnchorMax.X, 3);
+        // a bar shows its fill in the factory's colour, not in the tint of a disabled control
+        Assert.Equal(WidgetFactory.Default.Accent, bar.FillRect.SceneObject.GetComponent<Image>()!.Color);
     }
 }

@@ -7,11 +7,20 @@ namespace Zanfaro.Engine.UI;
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool isOn;
+    private Graphic? graphic;
     private ToggleGroup? group;
     private UiEvent<bool> valueChanged = new();
 
-    /// <summary>Shown while on (the check mark).</summary>
-    public Graphic? Graphic { get; set; }
+    /// <summary>Shown while on (the check mark); shown or hidden as the state says from the moment it is set.</summary>
+    public Graphic? Graphic
+    {
+        get => graphic;
+        set
+        {
+            graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public UiEvent<bool> ValueChanged => valueChanged;
 

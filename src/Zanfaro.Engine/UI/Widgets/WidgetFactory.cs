@@ -9,7 +9,8 @@ namespace Zanfaro.Engine.UI;
 /// <summary>
 /// Builds widgets with a plain default look. Each part (background, label, check mark, fill, handle …) comes from
 /// its own virtual method, so a skin derives from this class and replaces only the parts it styles.
-/// Objects are made at the given size, anchored to the parent's centre; place them afterwards.
+/// The Create… forms make the object at the given size, anchored to the parent's centre (place it afterwards);
+/// the Build… forms make the same widget on an object the caller has already placed.
 /// </summary>
 public class WidgetFactory
 {
@@ -36,40 +37,65 @@ public class WidgetFactory
         return obj;
     }
 
-    public virtual Image CreateImage(SceneObject? parent, string name, Vector2 size, SKColor color)
+    public Image CreateImage(SceneObject? parent, string name, Vector2 size, SKColor color) =>
+        AddImage(CreateObject(parent, name, size), color);
+
+    /// <summary>A plain or rounded colour on an object.</summary>
+    public virtual Image AddImage(SceneObject obj, SKColor color, float cornerRadius = 0)
     {
-        var image = CreateObject(parent, name, size).AddComponent<Image>();
+        var image = obj.AddComponent<Image>();
         image.Color = color;
+        image.CornerRadius = cornerRadius;
         return image;
     }
 
-    public virtual Text CreateText(SceneObject? parent, string name, string value, Vector2 size, float? fontSize = null)
+    /// <summary>A colour gradient on an object.</summary>
+    public virtual Image AddGradient(SceneObject obj, SKColor from, SKColor to, GradientDirection direction = GradientDirection.Vertical, float cornerRadius = 0)
     {
-        var text = CreateObject(parent, name, size).AddComponent<Text>();
+        var image = obj.AddComponent<Image>();
+        image.Gradient = new ImageGradient(from, to, direction);
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    public Text CreateText(SceneObject? parent, string name, string value, Vector2 size, float? fontSize = null) =>
+        AddText(CreateObject(parent, name, size), value, fontSize ?? FontSize, Ink, TextAlignment.UpperLeft);
+
+    /// <summary>A text on an object; it lets pointer presses through to what lies below.</summary>
+    public virtual Text AddText(SceneObject obj, string value, float fontSize, SKColor color, TextAlignment alignment, bool bold = false)
+    {
+        var text = obj.AddComponent<Text>();
         text.TextValue = value;
-        text.FontSize = fontSize ?? FontSize;
-        text.Color = Ink;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.Bold = bold;
         text.RaycastTarget = false;
         return text;
     }
 
-    public Button CreateButton(SceneObject? parent, string name, string label, Vector2 size)
+    public Button CreateButton(SceneObject? parent, string name, string label, Vector2 size) =>
+        BuildButton(CreateObject(parent, name, size), label);
+
+    public Button BuildButton(SceneObject obj, string label)
     {
-        var obj = CreateObject(parent, name, size);
         var background = CreateButtonBackground(obj);
         CreateButtonLabel(obj, label);
+        return AddButton(obj, background);
+    }
+
+    /// <summary>
+    /// The behaviour of a button, showing its state on <paramref name="target"/>; for objects that carry a look of
+    /// their own (a card, a picture) as well as for the buttons made here.
+    /// </summary>
+    public virtual Button AddButton(SceneObject obj, Graphic target)
+    {
         var button = obj.AddComponent<Button>();
-        button.TargetGraphic = background;
+        button.TargetGraphic = target;
         return button;
     }
 
-    protected virtual Graphic CreateButtonBackground(SceneObject button)
-    {
-        var image = button.AddComponent<Image>();
-        image.Color = Accent;
-        image.CornerRadius = CornerRadius;
-        return image;
-    }
+    protected virtual Graphic CreateButtonBackground(SceneObject button) => AddImage(button, Accent, CornerRadius);
 
     protected virtual Text CreateButtonLabel(SceneObject button, string label)
     {
@@ -81,9 +107,13 @@ public class WidgetFactory
         return text;
     }
 
-    public Toggle CreateToggle(SceneObject? parent, string name, string label, Vector2 size)
+    public Toggle CreateToggle(SceneObject? parent, string name, string label, Vector2 size) =>
+        BuildToggle(CreateObject(parent, name, size), label);
+
+    /// <summary>A check box as high as the object, with its label beside it.</summary>
+    public Toggle BuildToggle(SceneObject obj, string label)
     {
-        var obj = CreateObject(parent, name, size);
+        var size = obj.Transform.Size;
         var hit = obj.AddComponent<Image>();
         hit.Color = SKColors.Transparent;
         var box = CreateToggleBox(obj, size.Y);
@@ -115,12 +145,14 @@ public class WidgetFactory
         return check;
     }
 
-    public Slider CreateSlider(SceneObject? parent, string name, Vector2 size, bool withHandle = true)
+    public Slider CreateSlider(SceneObject? parent, string name, Vector2 size, bool withHandle = true) =>
+        BuildSlider(CreateObject(parent, name, size), withHandle);
+
+    /// <summary>A slider; without a handle it only shows its value (a bar nobody can drag).</summary>
+    public Slider BuildSlider(SceneObject obj, bool withHandle = true)
     {
-        var obj = CreateObject(parent, name, size);
         CreateSliderBackground(obj);
-        var fillArea = CreateObject(obj, "Fill Area", Vector2.Zero);
-        fillArea.Transform.Stretch();
+        var fillArea = CreateSliderFillArea(obj);
         var fill = CreateSliderFill(fillArea);
         var slider = obj.AddComponent<Slider>();
         slider.FillRect = fill.Transform;
@@ -129,24 +161,28 @@ public class WidgetFactory
         {
             var slideArea = CreateObject(obj, "Handle Slide Area", Vector2.Zero);
             slideArea.Transform.Stretch();
-            var handle = CreateSliderHandle(slideArea, size.Y);
+            var handle = CreateSliderHandle(slideArea, obj.Transform.Size.Y);
             slider.HandleRect = handle.Transform;
             slider.TargetGraphic = handle;
         }
         else
         {
-            slider.Interactable = false;
+            // no tint first, so that turning it off does not put the disabled tint on the fill
             slider.Transition = Transition.None;
+            slider.Interactable = false;
         }
         return slider;
     }
 
-    protected virtual Graphic CreateSliderBackground(SceneObject slider)
+    protected virtual Graphic CreateSliderBackground(SceneObject slider) =>
+        AddImage(slider, Outline, slider.Transform.Size.Y / 2);
+
+    /// <summary>The rectangle the fill grows in.</summary>
+    protected virtual SceneObject CreateSliderFillArea(SceneObject slider)
     {
-        var image = slider.AddComponent<Image>();
-        image.Color = Outline;
-        image.CornerRadius = slider.Transform.Size.Y / 2;
-        return image;
+        var fillArea = CreateObject(slider, "Fill Area", Vector2.Zero);
+        fillArea.Transform.Stretch();
+        return fillArea;
     }
 
     protected virtual Graphic CreateSliderFill(SceneObject fillArea)
@@ -171,9 +207,11 @@ public class WidgetFactory
         return handle;
     }
 
-    public InputField CreateInputField(SceneObject? parent, string name, string placeholder, Vector2 size, InputLineType lineType = InputLineType.SingleLine)
+    public InputField CreateInputField(SceneObject? parent, string name, string placeholder, Vector2 size, InputLineType lineType = InputLineType.SingleLine) =>
+        BuildInputField(CreateObject(parent, name, size), placeholder, lineType);
+
+    public InputField BuildInputField(SceneObject obj, string placeholder, InputLineType lineType = InputLineType.SingleLine)
     {
-        var obj = CreateObject(parent, name, size);
         var background = CreateInputBackground(obj);
         var area = CreateObject(obj, "Text Area", Vector2.Zero);
         area.Transform.Stretch(16, 10, 16, 10);
@@ -183,8 +221,7 @@ public class WidgetFactory
         var align = lineType == InputLineType.SingleLine ? TextAlignment.MiddleLeft : TextAlignment.UpperLeft;
         hint.Alignment = align;
         text.Alignment = align;
-        var field = obj.AddComponent<InputField>();
-        field.TargetGraphic = background;
+        var field = AddInputField(obj, background);
         field.LineType = lineType;
         field.Placeholder = hint;
         field.TextComponent = text;
@@ -192,11 +229,17 @@ public class WidgetFactory
         return field;
     }
 
+    /// <summary>The behaviour of a text field, showing its state on <paramref name="background"/>.</summary>
+    protected virtual InputField AddInputField(SceneObject obj, Graphic background)
+    {
+        var field = obj.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        return field;
+    }
+
     protected virtual Graphic CreateInputBackground(SceneObject field)
     {
-        var image = field.AddComponent<Image>();
-        image.Color = Surface;
-        image.CornerRadius = CornerRadius;
+        var image = AddImage(field, Surface, CornerRadius);
         image.Outline = new ImageOutline(Outline, 2);
         return image;
     }
@@ -218,24 +261,19 @@ public class WidgetFactory
     }
 
     /// <summary>A vertical list: a masked viewport over a content column that grows with its children.</summary>
-    public ScrollRect CreateScrollView(SceneObject? parent, string name, Vector2 size, float spacing = 8)
+    public ScrollRect CreateScrollView(SceneObject? parent, string name, Vector2 size, float spacing = 8) =>
+        BuildScrollView(CreateObject(parent, name, size), spacing);
+
+    public ScrollRect BuildScrollView(SceneObject obj, float spacing = 8)
     {
-        var obj = CreateObject(parent, name, size);
         CreateScrollBackground(obj);
-        var viewport = CreateObject(obj, "Viewport", Vector2.Zero);
-        viewport.Transform.Stretch();
-        var hit = viewport.AddComponent<Image>();
-        hit.Color = SKColors.Transparent;
-        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        var viewport = CreateScrollViewport(obj);
         var content = CreateObject(viewport, "Content", Vector2.Zero);
         content.Transform.AnchorMin = Vector2.Zero;
         content.Transform.AnchorMax = new Vector2(1, 0);
         content.Transform.Pivot = new Vector2(0.5f, 0);
-        content.Transform.SizeDelta = new Vector2(0, size.Y);
-        var column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = spacing;
-        column.ChildForceExpandHeight = false;
-        column.ChildControlHeight = true;
+        content.Transform.SizeDelta = new Vector2(0, obj.Transform.Size.Y);
+        CreateScrollLayout(content, spacing);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var scroll = obj.AddComponent<ScrollRect>();
         scroll.Viewport = viewport.Transform;
@@ -244,11 +282,27 @@ public class WidgetFactory
         return scroll;
     }
 
-    protected virtual Graphic CreateScrollBackground(SceneObject scrollView)
+    /// <summary>The list's own surface; null where the list sits on a surface made by its caller.</summary>
+    protected virtual Graphic? CreateScrollBackground(SceneObject scrollView) =>
+        AddImage(scrollView, new SKColor(245, 245, 248), CornerRadius);
+
+    /// <summary>The masked window the content moves in; it also catches the drags over empty space.</summary>
+    protected virtual SceneObject CreateScrollViewport(SceneObject scrollView)
     {
-        var image = scrollView.AddComponent<Image>();
-        image.Color = new SKColor(245, 245, 248);
-        image.CornerRadius = CornerRadius;
-        return image;
+        var viewport = CreateObject(scrollView, "Viewport", Vector2.Zero);
+        viewport.Transform.Stretch();
+        AddImage(viewport, SKColors.Transparent);
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        return viewport;
+    }
+
+    /// <summary>How the content's children are laid out: a column that sizes their heights.</summary>
+    protected virtual LayoutGroup CreateScrollLayout(SceneObject content, float spacing)
+    {
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.ChildForceExpandHeight = false;
+        column.ChildControlHeight = true;
+        return column;
     }
 }

@@ -34,8 +34,7 @@ public static class OptionCards
         var title = Ui.Label(Ui.Fill("Title", face, size.Y + 18, 0, 16, 0), "", 30, Theme.Ink, TextAlignment.MiddleLeft, bold: true);
         Buttons.Shrinking(title, 30);
         mark.SetAsLastSibling();
-        var button = obj.AddComponent(new Button { TargetGraphic = image, Transition = Transition.None });
-        obj.AddComponent(new ButtonPress { button = button });
+        var button = Buttons.Wire(obj, image);
         return new OptionCardView(button, title, mark);
     }
 }

@@ -52,10 +52,7 @@ public static class Panels
     public static Text Ribbon(SceneObject card, string title, ButtonStyle style, float width = 420, float height = 84)
     {
         var ribbon = Ui.Centered("Ribbon", card, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(width, height));
-        var lip = Ui.Paint(ribbon, style.Lip, height / 2);
-        lip.Shadow = Ui.SoftShadow(6, 16);
-        var face = Ui.Fill("Face", ribbon, 0, 0, 0, 6);
-        Ui.Gradient(face, style.FaceTop, style.FaceBottom, GradientDirection.Vertical, height / 2).RaycastTarget = false;
+        var face = GameSkin.Default.AddRaisedFace(ribbon, style, height / 2, 6, Ui.SoftShadow(6, 16)).Face;
         var text = Ui.LabelChild(face, "Title", title, 36, style.LabelColor, TextAlignment.MiddleCenter, bold: true);
         text.Wrap = false;
         text.AutoSize = true;

@@ -77,8 +77,7 @@ public static class SeatViews
         var face = Ui.TopCentered("Avatar", plate, 10, faceSide, faceSide);
         var picture = Avatars.Create(face, avatar);
         var verified = Avatars.VerifiedBadge(face, 30);
-        var profile = face.AddComponent(new Button { TargetGraphic = face.GetComponent<Image>(), Transition = Transition.None });
-        face.AddComponent(new ButtonPress { button = profile });
+        var profile = Buttons.Wire(face, face.GetComponent<Image>()!);
         var name = Ui.Label(Ui.TopCentered("Name", plate, faceSide + 12, nameWidth, 28), "", 21, nameColor, TextAlignment.MiddleCenter, bold: true);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;

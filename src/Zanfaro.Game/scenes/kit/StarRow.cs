@@ -24,8 +24,7 @@ public static class StarRow
         {
             var star = Ui.Centered("Star" + (i + 1), obj, new Vector2(0.5f, 0.5f), new Vector2(start + i * (side + spacing), 0), new Vector2(side, side));
             var image = star.AddComponent(new Image { Picture = starOff });
-            controls[i] = star.AddComponent(new Button { TargetGraphic = image, Transition = Transition.None });
-            star.AddComponent(new ButtonPress { button = controls[i] });
+            controls[i] = Buttons.Wire(star, image);
         }
         for (var level = 1; level <= Count; level++)
         {

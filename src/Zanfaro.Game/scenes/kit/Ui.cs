@@ -7,7 +7,10 @@ using Zanfaro.Game.Localization;
 
 namespace Zanfaro.Game.Scenes.Kit;
 
-/// <summary>Placing objects on the 720×1280 canvas (y grows down) and giving them their first graphic.</summary>
+/// <summary>
+/// Placing objects on the 720×1280 canvas (y grows down) and giving them their first graphic, in the game's look
+/// (<see cref="GameSkin"/>). The desktop's own scenes use it too.
+/// </summary>
 public static class Ui
 {
     /// <summary>An object filling its parent, less the insets.</summary>
@@ -55,33 +58,13 @@ public static class Ui
         return obj;
     }
 
-    public static Image Paint(SceneObject obj, SKColor color, float radius = 0)
-    {
-        var image = obj.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
+    public static Image Paint(SceneObject obj, SKColor color, float radius = 0) => GameSkin.Default.AddImage(obj, color, radius);
 
-    public static Image Gradient(SceneObject obj, SKColor from, SKColor to, GradientDirection direction = GradientDirection.Vertical, float radius = 0)
-    {
-        var image = obj.AddComponent<Image>();
-        image.Gradient = new ImageGradient(from, to, direction);
-        image.CornerRadius = radius;
-        return image;
-    }
+    public static Image Gradient(SceneObject obj, SKColor from, SKColor to, GradientDirection direction = GradientDirection.Vertical, float radius = 0) =>
+        GameSkin.Default.AddGradient(obj, from, to, direction, radius);
 
-    public static Text Label(SceneObject obj, string value, float size, SKColor color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
-    {
-        var text = obj.AddComponent<Text>();
-        text.TextValue = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.Bold = bold;
-        text.RaycastTarget = false;
-        return text;
-    }
+    public static Text Label(SceneObject obj, string value, float size, SKColor color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false) =>
+        GameSkin.Default.AddText(obj, value, size, color, alignment, bold);
 
     /// <summary>A text child filling its parent.</summary>
     public static Text LabelChild(SceneObject parent, string name, string value, float size, SKColor color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)

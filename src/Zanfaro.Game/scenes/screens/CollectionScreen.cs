@@ -51,8 +51,7 @@ public static class CollectionScreen
         var hit = Ui.Paint(obj, SKColors.Transparent, 32);
         var label = Ui.Label(Ui.Fill("Label", obj), "", 28, SKColors.White, TextAlignment.MiddleCenter, bold: true);
         Ui.Localize(label, textId);
-        var button = obj.AddComponent(new Button { TargetGraphic = hit, Transition = Transition.None });
-        obj.AddComponent(new ButtonPress { button = button });
+        var button = Buttons.Wire(obj, hit);
         return (button, mark);
     }
 

@@ -61,8 +61,7 @@ public static class JudgingScreen
         var star = Ui.Centered(SelectBestCard.StarChildName, item, new Vector2(1, 0), new Vector2(-14, 14), new Vector2(80, 80));
         star.AddComponent(new Image { Picture = ctx.Pictures.StarOn, RaycastTarget = false });
         star.SetActive(false);
-        var select = item.AddComponent(new Button { TargetGraphic = card, Transition = Transition.None });
-        item.AddComponent(new ButtonPress { button = select });
+        var select = Buttons.Wire(item, card);
         return new JudgingItemView(item, frame, meme, star, select);
     }
 }

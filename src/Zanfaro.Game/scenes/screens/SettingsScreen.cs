@@ -52,8 +52,7 @@ public static class SettingsScreen
             Buttons.Shrinking(label, 30);
             Ui.Localize(label, textId);
             Ui.Label(Ui.At("Chevron", obj, 616 - 56, 0, 40, RowHeight), "›", 48, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
-            var button = obj.AddComponent(new Button { TargetGraphic = face, Transition = Transition.None });
-            obj.AddComponent(new ButtonPress { button = button });
+            var button = Buttons.Wire(obj, face);
             rows[textId] = button;
         }
         return new SettingsView(layer, back, rows);

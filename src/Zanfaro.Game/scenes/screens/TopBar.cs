@@ -22,8 +22,7 @@ public static class TopBar
         var chip = Ui.At("Profile", bar, 16, 16, 250, 68);
         var chipImage = Ui.Paint(chip, new SKColor(0x12, 0x04, 0x30, 0xA8), 34);
         chipImage.Outline = new ImageOutline(SKColors.White.WithAlpha(40), 2);
-        var profile = chip.AddComponent(new Button { TargetGraphic = chipImage, Transition = Transition.None });
-        chip.AddComponent(new ButtonPress { button = profile });
+        var profile = Buttons.Wire(chip, chipImage);
         var face = Ui.At("Avatar", chip, -4, -4, 76, 76);
         var avatar = Avatars.Create(face, guest, 4);
         face.GetComponent<Image>()!.RaycastTarget = false;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using SkiaSharp;
 using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Text;
 using Zanfaro.Engine.UI;
@@ -71,21 +69,6 @@ public static class AddSituationScreen
         }
     }
 
-    private static InputField Field(SceneObject card, string name, float y, float height, string hint, InputLineType lineType)
-    {
-        var field = WidgetFactory.Default.CreateInputField(card, name, hint, new Vector2(580, height), lineType);
-        field.Transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(580, height));
-        if (field.TextComponent is { } text)
-        {
-            text.FontSize = Theme.BodySize;
-            text.Color = Theme.Ink;
-        }
-        if (field.SceneObject.GetComponent<Image>() is { } background)
-        {
-            background.Color = new SKColor(0xF7, 0xF3, 0xFF);
-            background.CornerRadius = 20;
-            field.SceneObject.AddComponent(new FieldFocusMark { field = field, background = background });
-        }
-        return field;
-    }
+    private static InputField Field(SceneObject card, string name, float y, float height, string hint, InputLineType lineType) =>
+        GameSkin.Default.BuildInputField(Ui.TopCentered(name, card, y, 580, height), hint, lineType);
 }
