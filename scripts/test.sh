@@ -38,6 +38,13 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   [ -n "${DISPLAY:-}" ] || echo "Could not start Xvfb; the desktop smoke test starts its own." >&2
 fi
 
+# the code's conventions (.editorconfig) hold; a file that breaks them fails the run after the tests
+format_status=0
+if ! dotnet format Zanfaro.slnx --verify-no-changes; then
+  echo "Formatting differs from .editorconfig: run 'dotnet format Zanfaro.slnx' and commit the result." >&2
+  format_status=1
+fi
+
 log=$(mktemp)
 # a hung test is killed and reported instead of holding the run
 dotnet test Zanfaro.slnx -c Release --blame-hang-timeout 10m "$@" 2>&1 | tee "$log"
@@ -53,4 +60,5 @@ if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   failed=1
 fi
 echo "$passed passed, $failed failed, $skipped skipped"
+[ "$format_status" -eq 0 ] || { echo "Formatting check failed (see above)." >&2; [ "$status" -ne 0 ] || status=1; }
 exit "$status"

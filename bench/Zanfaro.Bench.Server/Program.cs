@@ -5,11 +5,26 @@ using Zanfaro.Bench.Server;
 //   bash bench/setup-redis.sh && dotnet run -c Release --project bench/Zanfaro.Bench.Server
 // The fuzz campaign instead (exit code 1 when any answer is 500 or more, or missing):
 //   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- fuzz [requests per family] [seed] [parallel]
+// The durable upkeep (outbox cost per write, like count lag after 100 likers at once; exit 1 unless every count ends exact):
+//   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- upkeep [rounds] [seconds]
+if (args.Length > 0 && args[0] == "upkeep")
+{
+    return await UpkeepBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 50,
+        TimeSpan.FromSeconds(args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 4));
+}
 if (args.Length > 0 && args[0] == "fuzz")
 {
     int Argument(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
     var faults = await FuzzBench.RunAsync(Argument(1, 10_000), Argument(2, 20261224), Argument(3, 16));
     return faults == 0 ? 0 : 1;
+}
+
+// The social server side on the shipped rules (video conversion against ffmpeg alone, paced heartbeats):
+//   dotnet run -c Release --project bench/Zanfaro.Bench.Server -- social [heartbeats per second] [no-video]
+if (args.Length > 0 && args[0] == "social")
+{
+    await SocialBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000, !args.Contains("no-video"));
+    return 0;
 }
 
 var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 4);

@@ -34,6 +34,16 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Processor time the server has used so far (user and system).</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     public const string OpenDatabase = "{\"rules\":{\".read\":true,\".write\":true}}";
 
     /// <param name="rulesJson">The access rules; null for the rules bundled into the server.</param>

@@ -50,7 +50,7 @@ static int Run(DesktopApp app, DesktopOptions options, bool headless, QuitSignal
     {
         return DesktopOptionsParser.UsageExitCode;
     }
-    var monitor = new FrameMonitor(options, Console.Out);
+    var monitor = new FrameMonitor(options, Console.Out, options.BenchMatch ? new MatchBench(app.Input, Console.Out) : null);
     if (headless)
     {
         app.UseAudio(new NullAudioOutput());

@@ -93,6 +93,25 @@ public sealed class CloudAuth : ITokenProvider, IDisposable
     public async Task SendPasswordResetEmailAsync(string email, CancellationToken cancellationToken = default) =>
         await api.AccountsAsync("sendOobCode", new JsonObject { ["requestType"] = "PASSWORD_RESET", ["email"] = email }, cancellationToken).ConfigureAwait(false);
 
+    /// <summary>Confirms an e-mail address with the code of its verification mail; a signed-in account is read again.</summary>
+    public async Task ApplyActionCodeAsync(string code, CancellationToken cancellationToken = default)
+    {
+        await api.AccountsAsync("update", new JsonObject { ["oobCode"] = code }, cancellationToken).ConfigureAwait(false);
+        if (Current() is not null)
+        {
+            // the next ID token carries the confirmed address
+            await GetIdTokenAsync(true, cancellationToken).ConfigureAwait(false);
+            await ReloadAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Sets a new password with the code of a password-reset mail; answers the account's e-mail address.</summary>
+    public async Task<string?> ConfirmPasswordResetAsync(string code, string newPassword, CancellationToken cancellationToken = default)
+    {
+        var answer = await api.AccountsAsync("resetPassword", new JsonObject { ["oobCode"] = code, ["newPassword"] = newPassword }, cancellationToken).ConfigureAwait(false);
+        return Text(answer, "email");
+    }
+
     /// <summary>Changes display name and photo address: null leaves a field as it is, an empty text removes it.</summary>
     public async Task<CloudUser> UpdateProfileAsync(string? displayName, string? photoUrl, CancellationToken cancellationToken = default)
     {

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -14,11 +14,9 @@ internal static class IdTokenClaims
         {
             return [];
         }
-        var payload = parts[1].Replace('-', '+').Replace('_', '/');
-        payload += new string('=', (4 - payload.Length % 4) % 4);
         try
         {
-            return JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(payload))) as JsonObject ?? [];
+            return JsonNode.Parse(Base64Url.DecodeFromChars(parts[1])) as JsonObject ?? [];
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SocialApp;
 using Zanfaro.Cloud;
 using Zanfaro.Desktop.Logging;
 using Zanfaro.Desktop.Options;
@@ -31,6 +32,7 @@ public sealed class DesktopApp : IAsyncDisposable
     private readonly IProcessRunner runner = new SystemProcessRunner();
     private Backend? backend;
     private CloudApp? cloud;
+    private SocialCloud? social;
     private IAudioOutput? audio;
     private bool quitSent;
 
@@ -56,6 +58,7 @@ public sealed class DesktopApp : IAsyncDisposable
         UseClipboard(new MemoryClipboard());
         // the game's scenes take the first places in the build order; these follow them
         GameSceneBuilder.Register(World);
+        SocialSceneBuilder.Register(World);
         DesktopScenes.Register(World, options);
         // the service demonstration scenes come last
         DemoScenes.Register(World);
@@ -83,6 +86,8 @@ public sealed class DesktopApp : IAsyncDisposable
     /// <summary>Makes the folders and the log and starts the backend; nothing here needs a display.</summary>
     public static DesktopApp Start(DesktopOptions options)
     {
+        // before the first picture is drawn: freed pictures and surfaces go back to the system
+        NativeHeap.ReturnLargeBlocksWhenFreed();
         var folders = new XdgAppFolders(ApplicationName, options.DataDir);
         var fileLog = new RollingFileLogSink(Path.Combine(folders.DataFolder, "logs"));
         var terminal = new MinimumLevelLogSink(new ConsoleLogSink(), options.Verbose ? LogLevel.Information : LogLevel.Warning);
@@ -117,6 +122,8 @@ public sealed class DesktopApp : IAsyncDisposable
         World.SetService(cloudOptions);
         cloud = new CloudApp(cloudOptions);
         World.SetService(cloud);
+        social = SocialCloud.For(cloudOptions);
+        World.SetService(social);
     }
 
     /// <summary>The clipboard the input fields and the share action use.</summary>
@@ -149,15 +156,18 @@ public sealed class DesktopApp : IAsyncDisposable
         return name;
     }
 
-    /// <summary>Connects the backend and opens the first scene (see <see cref="FirstSceneName"/>).</summary>
+    /// <summary>Opens the first scene (see <see cref="FirstSceneName"/>) and connects the backend before its first frame.</summary>
     public bool LoadFirstScene()
     {
         if (FirstSceneName() is not { } name)
         {
             return false;
         }
+        // the scene is built while the embedded backend starts; its components look for the backend from their
+        // first frame on, so it is connected before that
+        var loaded = World.Scenes.LoadSceneNow(name);
         ConnectBackend();
-        return World.Scenes.LoadSceneNow(name);
+        return loaded;
     }
 
     public void SetWindowPixels(Vector2 pixels) => Scaler.WindowSize = pixels;
@@ -181,6 +191,7 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         Quit();
         (audio as IDisposable)?.Dispose();
+        social?.Dispose();
         cloud?.Dispose();
         World.GetService<DemoSession>()?.Dispose();
         try

@@ -10,7 +10,7 @@ namespace Zanfaro.Desktop.Hosting;
 /// Watches presented frames for the command line's one-shot jobs: the screenshot after a while, and the timing
 /// lines of a benchmark run. Says when the app should exit, with which code.
 /// </summary>
-public sealed class FrameMonitor(DesktopOptions options, TextWriter output)
+public sealed class FrameMonitor(DesktopOptions options, TextWriter output, MatchBench? matchBench = null)
 {
     private readonly List<double> frameMilliseconds = new();
     private bool firstFrameSeen;
@@ -24,7 +24,7 @@ public sealed class FrameMonitor(DesktopOptions options, TextWriter output)
             using var process = Process.GetCurrentProcess();
             var sinceStart = DateTime.Now - process.StartTime;
             world.Log.Info(Invariant($"First frame presented {sinceStart.TotalMilliseconds:F0} ms after start"));
-            if (options.BenchFrames is not null)
+            if (options.BenchFrames is not null || matchBench is not null)
             {
                 output.WriteLine(Invariant($"bench first-frame-ms={sinceStart.TotalMilliseconds:F1}"));
             }
@@ -38,6 +38,10 @@ public sealed class FrameMonitor(DesktopOptions options, TextWriter output)
                 WriteBenchSummary();
                 return 0;
             }
+        }
+        if (matchBench?.FramePresented(world) is { } benchDone)
+        {
+            return benchDone;
         }
         if (options.ScreenshotFile is { } file && world.Time.UnscaledTime >= options.ScreenshotAfterSeconds)
         {

@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Print timing lines for this many presented frames, then exit.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>Time the game's start to a usable main menu, play into a match, print its resident memory and exit.</summary>
+    public bool BenchMatch { get; init; }
+
     /// <summary>File or web address the video test scene plays; a generated clip when null.</summary>
     public string? Video { get; init; }
 

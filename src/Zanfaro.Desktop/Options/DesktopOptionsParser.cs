@@ -20,6 +20,8 @@ public static class DesktopOptionsParser
           --after SECONDS        run this long before the screenshot (default 1)
           --seed N               seed the game's random source
           --bench-frames N       print start-up and per-frame timings for N frames, then exit
+          --bench-match          print when the game's main menu is usable, play into a match and print
+                                 the resident memory there, then exit
           --video FILE|URL       clip for the VideoTest scene (a generated test clip by default)
           --verbose              show every log line in the terminal, not only warnings and errors
                                  (the log file under the data folder always has them all)
@@ -32,9 +34,9 @@ public static class DesktopOptionsParser
     public static ParseOutcome Parse(IReadOnlyList<string> args)
     {
         // A flag given a value is refused before parsing, which would otherwise read "--verbose=false" as a boolean.
-        if (args.FirstOrDefault(arg => arg.StartsWith("--verbose=", StringComparison.Ordinal)) is not null)
+        if (args.FirstOrDefault(arg => arg.StartsWith("--verbose=", StringComparison.Ordinal) || arg.StartsWith("--bench-match=", StringComparison.Ordinal)) is { } flag)
         {
-            return ParseOutcome.Fail("Option '--verbose' takes no value.");
+            return ParseOutcome.Fail($"Option '{flag[..flag.IndexOf('=', StringComparison.Ordinal)]}' takes no value.");
         }
         var root = new RootCommand();
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
@@ -43,6 +45,8 @@ public static class DesktopOptionsParser
         values.ForEach(root.Options.Add);
         var verbose = new Option<bool>("--verbose") { Arity = ArgumentArity.Zero };
         root.Options.Add(verbose);
+        var benchMatch = new Option<bool>("--bench-match") { Arity = ArgumentArity.Zero };
+        root.Options.Add(benchMatch);
 
         // No response files: a value such as a scene name may start with '@'.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -62,7 +66,7 @@ public static class DesktopOptionsParser
             return ParseOutcome.Fail(Reason(parsed));
         }
 
-        var options = new DesktopOptions { Verbose = parsed.GetValue(verbose) };
+        var options = new DesktopOptions { Verbose = parsed.GetValue(verbose), BenchMatch = parsed.GetValue(benchMatch) };
         foreach (var option in values)
         {
             if (parsed.GetResult(option) is not { } given)

@@ -2,10 +2,17 @@ using SkiaSharp;
 
 namespace Zanfaro.Engine.Media;
 
-/// <summary>An immutable picture (premultiplied BGRA pixels in an <see cref="SKImage"/>) that drawing code can blit.</summary>
+/// <summary>
+/// An immutable picture (premultiplied BGRA pixels in an <see cref="SKImage"/>) that drawing code can blit. A
+/// deferred picture knows its size at once and draws its pixels when they are first needed, or earlier on a
+/// worker through <see cref="Prepare"/>; either way they are drawn once.
+/// </summary>
 public sealed class Picture : IDisposable
 {
+    private readonly object gate = new();
     private SKImage? image;
+    private Func<SKImage>? render;
+    private bool disposed;
 
     /// <summary>Wraps <paramref name="image"/>; the picture owns it from now on.</summary>
     public Picture(SKImage image)
@@ -16,14 +23,51 @@ public sealed class Picture : IDisposable
         Height = image.Height;
     }
 
+    private Picture(int width, int height, Func<SKImage> render)
+    {
+        Width = width;
+        Height = height;
+        this.render = render;
+    }
+
     public int Width { get; }
 
     public int Height { get; }
 
-    public bool IsDisposed => image is null;
+    public bool IsDisposed => Volatile.Read(ref disposed);
 
-    /// <summary>The image to draw; throws once the picture is disposed.</summary>
-    public SKImage Image => image ?? throw new ObjectDisposedException(nameof(Picture));
+    /// <summary>True once the pixels exist (always, for a picture that is not deferred).</summary>
+    public bool IsReady => Volatile.Read(ref image) is not null;
+
+    /// <summary>The image to draw (drawn now if it is deferred and not drawn yet); throws once the picture is disposed.</summary>
+    public SKImage Image => Volatile.Read(ref image) is { } ready && !IsDisposed ? ready : Realize();
+
+    /// <summary>
+    /// A picture of the given size whose pixels <paramref name="render"/> draws on first use. The picture it returns
+    /// must have that size; its pixels move into this picture.
+    /// </summary>
+    public static Picture Deferred(int width, int height, Func<Picture> render)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(render);
+        return new Picture(width, height, () => render().TakeImage());
+    }
+
+    /// <summary>Draws a deferred picture's pixels now, unless they exist or the picture is disposed.</summary>
+    public void Prepare()
+    {
+        if (!IsReady && !IsDisposed)
+        {
+            lock (gate)
+            {
+                if (!disposed)
+                {
+                    RealizeLocked();
+                }
+            }
+        }
+    }
 
     /// <summary>A picture with a copy of the bitmap's pixels (the bitmap stays the caller's).</summary>
     public static Picture FromBitmap(SKBitmap bitmap)
@@ -63,6 +107,50 @@ public sealed class Picture : IDisposable
 
     public void Dispose()
     {
-        Interlocked.Exchange(ref image, null)?.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            render = null;
+            Interlocked.Exchange(ref image, null)?.Dispose();
+        }
+    }
+
+    /// <summary>Moves the pixels out: this picture is disposed, the caller owns the image.</summary>
+    private SKImage TakeImage()
+    {
+        var taken = Image;
+        lock (gate)
+        {
+            disposed = true;
+            image = null;
+        }
+        return taken;
+    }
+
+    private SKImage Realize()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return RealizeLocked();
+        }
+    }
+
+    private SKImage RealizeLocked()
+    {
+        if (image is { } ready)
+        {
+            return ready;
+        }
+        var drawn = render!();
+        var (width, height) = (drawn.Width, drawn.Height);
+        if (width != Width || height != Height)
+        {
+            drawn.Dispose();
+            throw new InvalidOperationException($"A deferred {Width}×{Height} picture was drawn at {width}×{height}.");
+        }
+        render = null;
+        Volatile.Write(ref image, drawn);
+        return drawn;
     }
 }

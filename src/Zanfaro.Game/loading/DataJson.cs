@@ -18,7 +18,10 @@ public static class DataJson
     };
 
     /// <summary>The file's content as <typeparamref name="T"/>; a missing, empty or malformed file throws <see cref="GameDataException"/>.</summary>
-    public static T Read<T>(string path, string fileName)
+    public static T Read<T>(string path, string fileName) => Read<T>(path, fileName, Options);
+
+    /// <summary>As <see cref="Read{T}(string, string)"/>, with the reader's own options (member naming, fields).</summary>
+    public static T Read<T>(string path, string fileName, JsonSerializerOptions options)
     {
         string text;
         try
@@ -33,14 +36,16 @@ public static class DataJson
         {
             throw new GameDataException(fileName, $"the file cannot be read: {e.Message}", e);
         }
-        return Parse<T>(text, fileName);
+        return Parse<T>(text, fileName, options);
     }
 
-    public static T Parse<T>(string text, string fileName)
+    public static T Parse<T>(string text, string fileName) => Parse<T>(text, fileName, Options);
+
+    public static T Parse<T>(string text, string fileName, JsonSerializerOptions options)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options)
+            return JsonSerializer.Deserialize<T>(text, options)
                 ?? throw new GameDataException(fileName, "the file holds null instead of an object");
         }
         catch (JsonException e)

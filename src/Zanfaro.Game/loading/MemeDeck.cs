@@ -19,13 +19,21 @@ public sealed class MemeDeck
 
     public IReadOnlyList<MemePictureRecipe> Pictures { get; }
 
-    /// <summary>Draws every card's picture into its <c>sprite</c>, several cards at a time.</summary>
-    public void RenderPictures()
+    /// <summary>
+    /// Gives every card its picture in its <c>sprite</c>, drawn when it is first needed (see
+    /// <see cref="Picture.Deferred"/>); the same recipe gives the same pixels whenever it is drawn.
+    /// </summary>
+    /// <returns>The cards' pictures, in deck order, for drawing ahead of time.</returns>
+    public IReadOnlyList<Picture> RenderPictures()
     {
         var memes = Deck.memes;
         var pictures = new Picture[memes.Length];
-        Parallel.For(0, memes.Length, i => pictures[i] = MemePictureFactory.Render(Pictures[i], memes[i].type, memes[i].mainLanguage));
         for (var i = 0; i < memes.Length; i++)
+        {
+            var (recipe, rarity, language) = (Pictures[i], memes[i].type, memes[i].mainLanguage);
+            pictures[i] = Picture.Deferred(MemePictureFactory.Size, MemePictureFactory.Size, () => MemePictureFactory.Render(recipe, rarity, language));
             memes[i].sprite = pictures[i];
+        }
+        return pictures;
     }
 }

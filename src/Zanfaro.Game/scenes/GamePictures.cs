@@ -5,19 +5,25 @@ using Zanfaro.Game.Scenes.Kit;
 
 namespace Zanfaro.Game.Scenes;
 
-/// <summary>Every picture the game scene draws at start-up: backdrops, wheel, situation card, avatars and icons.</summary>
+/// <summary>
+/// Every picture the game scene draws: backdrops, wheel, situation card, avatars and icons. What the main menu
+/// shows first is drawn at once; the rest, with the meme cards, is drawn on workers while the menu opens (and
+/// where one is needed before its turn, there).
+/// </summary>
 public sealed class GamePictures
 {
     public static readonly AvatarRecipe GuestAvatar = new() { Emoji = "😎", Colors = ["#8E2DE2", "#FF3D7F"] };
 
     private GamePictures(GameData data)
     {
-        Table = BackdropPictureFactory.RenderTable();
+        Table = Picture.Deferred(BackdropPictureFactory.DefaultWidth, BackdropPictureFactory.DefaultHeight, () => BackdropPictureFactory.RenderTable());
         Menu = BackdropPictureFactory.RenderMenu();
-        SituationBackground = SituationCardBackgroundFactory.Render();
-        Wheel = WheelPictureFactory.Render(WheelSlices.Of(data.Wheel));
+        SituationBackground = Picture.Deferred(
+            SituationCardBackgroundFactory.DefaultWidth, SituationCardBackgroundFactory.DefaultHeight, () => SituationCardBackgroundFactory.Render());
+        var slices = WheelSlices.Of(data.Wheel);
+        Wheel = Picture.Deferred(WheelPictureFactory.DefaultSize, WheelPictureFactory.DefaultSize, () => WheelPictureFactory.Render(slices));
         Guest = AvatarPictureFactory.Render(GuestAvatar);
-        BotAvatars = data.Bots.Select(b => AvatarPictureFactory.Render(b.Avatar)).ToArray();
+        BotAvatars = data.Bots.Select(b => Picture.Deferred(AvatarPictureFactory.DefaultSize, AvatarPictureFactory.DefaultSize, () => AvatarPictureFactory.Render(b.Avatar))).ToArray();
         StarOn = IconPictures.StarOn();
         StarOff = IconPictures.StarOff();
         EmptyCard = IconPictures.EmptyCard();
@@ -48,11 +54,19 @@ public sealed class GamePictures
 
     public Picture Rays { get; }
 
-    /// <summary>Draws the pictures and the deck's card faces (into the cards' <c>sprite</c>), and gives the bots their avatars.</summary>
+    /// <summary>Work that draws the deferred pictures ahead of their first use; done when all are drawn.</summary>
+    public Task WarmUp { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Makes the pictures and the deck's card faces (into the cards' <c>sprite</c>), gives the bots their avatars,
+    /// and starts drawing what the menu does not show first, the match's table and seats first.
+    /// </summary>
     public static GamePictures Render(GameData data)
     {
-        data.Memes.RenderPictures();
+        var cards = data.Memes.RenderPictures();
         var pictures = new GamePictures(data);
+        pictures.WarmUp = PictureWarmUp.PrepareOnWorkers(
+            [pictures.Table, pictures.SituationBackground, .. pictures.BotAvatars, .. cards, pictures.Wheel]);
         data.Situations.standardSituationBg = pictures.SituationBackground;
         for (var i = 0; i < data.Bots.Count; i++)
         {

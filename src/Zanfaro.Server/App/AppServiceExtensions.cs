@@ -1,3 +1,4 @@
+using Zanfaro.Server.App.Social.Upkeep;
 using Zanfaro.Server.Functions;
 
 namespace Zanfaro.Server.App;
@@ -9,6 +10,7 @@ public static class AppServiceExtensions
     {
         services.AddSingleton<IDatabaseTrigger, LeaderboardTrigger>();
         services.AddHostedService<LeaderboardRebuild>();
+        services.AddSocialUpkeep();
         return services;
     }
 }

@@ -80,8 +80,11 @@ public sealed class AuthResponses(AuthOptions options)
         var providers = new JsonArray();
         if (user.PasswordHash is not null && user.Email is not null)
         {
-            providers.Add(new JsonObject { ["providerId"] = "password", ["federatedId"] = user.Email, ["email"] = user.Email, ["rawId"] = user.Email,
-                ["displayName"] = user.DisplayName, ["photoUrl"] = user.PhotoUrl });
+            providers.Add(new JsonObject
+            {
+                ["providerId"] = "password", ["federatedId"] = user.Email, ["email"] = user.Email, ["rawId"] = user.Email,
+                ["displayName"] = user.DisplayName, ["photoUrl"] = user.PhotoUrl
+            });
         }
         if (user.PhoneNumber is not null)
         {
@@ -89,8 +92,11 @@ public sealed class AuthResponses(AuthOptions options)
         }
         foreach (var link in user.Providers)
         {
-            providers.Add(new JsonObject { ["providerId"] = link.ProviderId, ["federatedId"] = link.FederatedId, ["rawId"] = link.FederatedId,
-                ["email"] = link.Email, ["displayName"] = link.DisplayName, ["photoUrl"] = link.PhotoUrl });
+            providers.Add(new JsonObject
+            {
+                ["providerId"] = link.ProviderId, ["federatedId"] = link.FederatedId, ["rawId"] = link.FederatedId,
+                ["email"] = link.Email, ["displayName"] = link.DisplayName, ["photoUrl"] = link.PhotoUrl
+            });
         }
         var info = new JsonObject
         {

@@ -1,5 +1,6 @@
 using Zanfaro.Server.Database.Access;
 using Zanfaro.Server.Database.Http;
+using Zanfaro.Server.Database.Outbox;
 using Zanfaro.Server.Database.Storage;
 using Zanfaro.Server.Database.Streams;
 using Zanfaro.Server.Hosting;
@@ -27,6 +28,7 @@ public static class DatabaseServiceExtensions
             provider.GetRequiredService<DatabaseRules>(),
             provider.GetRequiredService<DatabaseBroker>(),
             () => provider.GetServices<IDatabaseCommitListener>(),
+            () => provider.GetService<IOutboxInterest>(),
             provider.GetService<TimeProvider>() ?? TimeProvider.System,
             provider.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<IRealtimeDatabase>(provider => provider.GetRequiredService<RealtimeDatabase>());
@@ -35,11 +37,12 @@ public static class DatabaseServiceExtensions
 
     /// <summary>
     /// The database of a data folder for operator commands: admin access, no live listeners, and
-    /// the indexes as last declared by the server (kept with the data).
+    /// the indexes as last declared by the server (kept with the data). Every change goes to the trigger
+    /// outbox, so the server's upkeep follows operators' writes when it next runs.
     /// </summary>
     public static RealtimeDatabase OpenForOperators(string dataFolder, ILoggerFactory loggers) =>
         new(new SqliteTreeStore(Path.Combine(dataFolder, DatabaseFileName)), DatabaseRules.DenyAll, new DatabaseBroker(),
-            () => [], TimeProvider.System, loggers, ownsStore: true);
+            () => [], () => EveryChange.Instance, TimeProvider.System, loggers, ownsStore: true);
 
     public static WebApplication MapRealtimeDatabase(this WebApplication app)
     {

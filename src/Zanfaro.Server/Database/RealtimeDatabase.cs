@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Zanfaro.Server.Database.Access;
 using Zanfaro.Server.Database.Json;
+using Zanfaro.Server.Database.Outbox;
 using Zanfaro.Server.Database.Paths;
 using Zanfaro.Server.Database.Queries;
 using Zanfaro.Server.Database.Storage;
@@ -24,8 +25,10 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
 
     private readonly bool ownsStore;
 
+    /// <param name="outboxInterest">Resolved at the first write: the changes kept in the trigger outbox (none when it answers null).</param>
     public RealtimeDatabase(ITreeStore store, DatabaseRules rules, DatabaseBroker broker,
-        Func<IEnumerable<IDatabaseCommitListener>> commitListeners, TimeProvider time, ILoggerFactory loggers, bool ownsStore = false)
+        Func<IEnumerable<IDatabaseCommitListener>> commitListeners, Func<IOutboxInterest?> outboxInterest,
+        TimeProvider time, ILoggerFactory loggers, bool ownsStore = false)
     {
         this.ownsStore = ownsStore;
         this.store = store;
@@ -35,8 +38,40 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         Broker = broker;
         pushKeys = new PushKeys(time);
         listeners = new CommitListenerDispatcher(commitListeners, loggers.CreateLogger<CommitListenerDispatcher>());
-        writer = new DatabaseWriter(store, access, broker, listeners, new SemaphoreSlim(1, 1), time, logger);
+        writer = new DatabaseWriter(store, access, broker, listeners, new SemaphoreSlim(1, 1), time, pushKeys, outboxInterest, OutboxSignal, logger);
     }
+
+    /// <summary>Raised after each commit that added rows to the trigger outbox.</summary>
+    public OutboxSignal OutboxSignal { get; } = new();
+
+    /// <summary>Rows of the trigger outbox after <paramref name="afterId"/>, oldest first.</summary>
+    public IReadOnlyList<OutboxEntry> ReadOutbox(long afterId, int limit)
+    {
+        using var session = store.OpenRead();
+        return session.ReadOutbox(afterId, limit).Select(Decode).ToList();
+    }
+
+    private OutboxEntry Decode(OutboxRecord row)
+    {
+        try
+        {
+            return OutboxEntry.Decode(row.Id, row.Entry, row.Progress);
+        }
+        catch (Exception fault) when (fault is System.Text.Json.JsonException or InvalidDataException or InvalidOperationException)
+        {
+            // a row nobody can read would hold up every later one: it is passed with nothing to do
+            logger.LogError(fault, "Trigger outbox row {Id} cannot be read and is passed", row.Id);
+            return new OutboxEntry(row.Id, [], null, row.Progress);
+        }
+    }
+
+    /// <summary>
+    /// Runs server upkeep inside one write transaction, with <paramref name="mark"/> stored in the same commit;
+    /// its changes reach listeners and, where triggers want them, the outbox like any write. Either all of it is
+    /// durable when this completes successfully, or none of it is.
+    /// </summary>
+    public Task<DatabaseResult> RunUpkeepAsync(Action<IUpkeepTransaction>? upkeep, OutboxMark? mark) =>
+        writer.EnqueueAsync(new PendingWrite(DatabaseCaller.Admin, WriteKind.Upkeep, DatabasePath.Root, [], null, null) { Upkeep = upkeep, Mark = mark });
 
     public DatabaseBroker Broker { get; }
 
@@ -47,11 +82,11 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         return Task.FromResult(Read(session, caller, path, query, withETag).Result);
     }
 
-    /// <summary>Whether <paramref name="caller"/> may read <paramref name="path"/> now.</summary>
-    public bool CanRead(DatabaseCaller caller, DatabasePath path)
+    /// <summary>Whether <paramref name="caller"/> may read <paramref name="path"/> (with <paramref name="query"/>) now.</summary>
+    public bool CanRead(DatabaseCaller caller, DatabasePath path, QueryParameters? query = null)
     {
         using var session = store.OpenRead();
-        return access.CanRead(caller, path, new SessionTreeSource(session), Now()).Allowed;
+        return access.CanRead(caller, path, new SessionTreeSource(session), Now(), query).Allowed;
     }
 
     public Task<DatabaseResult> SetAsync(DatabaseCaller caller, DatabasePath path, JsonNode? value, IfMatchCondition? ifMatch, CancellationToken cancellationToken)
@@ -90,14 +125,10 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         {
             return Task.FromResult(new DatabaseResult(DatabaseStatus.Ok, null));
         }
-        var sorted = entries.Select(entry => entry.Path).OrderBy(p => p.ToString(), StringComparer.Ordinal).ToList();
-        for (var i = 1; i < sorted.Count; i++)
+        if (PathOverlap.Find(entries.Select(entry => entry.Path)) is { } overlap)
         {
-            if (sorted[i - 1].Contains(sorted[i]))
-            {
-                return Task.FromResult(DatabaseResult.Fail(DatabaseStatus.InvalidData,
-                    $"Invalid data; update path \"{path.RelativeTo(sorted[i - 1])}\" contains \"{path.RelativeTo(sorted[i])}\"."));
-            }
+            return Task.FromResult(DatabaseResult.Fail(DatabaseStatus.InvalidData,
+                $"Invalid data; update path \"{path.RelativeTo(overlap.Outer)}\" contains \"{path.RelativeTo(overlap.Inner)}\"."));
         }
         return writer.EnqueueAsync(new PendingWrite(caller, WriteKind.Update, path, entries, null, null));
     }
@@ -141,7 +172,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
 
     private (DatabaseResult Result, ReadDecision Decision) Read(ITreeReadSession session, DatabaseCaller caller, DatabasePath path, QueryParameters query, bool withETag)
     {
-        var decision = access.CanRead(caller, path, new SessionTreeSource(session), Now());
+        var decision = access.CanRead(caller, path, new SessionTreeSource(session), Now(), query);
         if (!decision.Allowed)
         {
             return (DatabaseResult.Fail(DatabaseStatus.PermissionDenied, "Permission denied"), decision);

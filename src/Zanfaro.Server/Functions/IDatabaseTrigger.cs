@@ -26,7 +26,11 @@ public sealed record DatabaseTriggerEvent(
     string ChangedPath,
     AuthIdentity? Author);
 
-/// <summary>Server code run after a committed write changes a location matching <see cref="Pattern"/>.</summary>
+/// <summary>
+/// Server code run after a committed write changes a location matching <see cref="Pattern"/>. The change waits in
+/// the durable trigger outbox until the handler has returned, so it runs at least once: after a crash in the
+/// middle it runs again, and it must give the same result when it does.
+/// </summary>
 public interface IDatabaseTrigger
 {
     /// <summary>Slash-separated segments; <c>{name}</c> matches any one key and binds it in <see cref="DatabaseTriggerEvent.Params"/>.</summary>

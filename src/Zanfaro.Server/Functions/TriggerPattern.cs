@@ -18,6 +18,23 @@ public sealed class TriggerPattern
         }
     }
 
+    /// <summary>Whether a change at <paramref name="path"/> can yield an event: it lies on, above or below a matching location.</summary>
+    public bool Touches(string path)
+    {
+        var changed = path.Length == 0 ? [] : path.Split('/');
+        var common = Math.Min(changed.Length, segments.Length);
+        for (var i = 0; i < common; i++)
+        {
+            if (!(IsParameter(segments[i]) || segments[i] == changed[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsParameter(string segment) => segment.Length > 2 && segment[0] == '{' && segment[^1] == '}';
+
     public IEnumerable<DatabaseTriggerEvent> Events(DatabaseChange change, AuthIdentity? author)
     {
         var changed = change.Path.Length == 0 ? [] : change.Path.Split('/');
@@ -71,7 +88,7 @@ public sealed class TriggerPattern
 
     private static bool Bind(string pattern, string key, Dictionary<string, string> bound)
     {
-        if (pattern.Length > 2 && pattern[0] == '{' && pattern[^1] == '}')
+        if (IsParameter(pattern))
         {
             bound[pattern[1..^1]] = key;
             return true;

@@ -4,7 +4,7 @@ namespace Zanfaro.Server.Hosting;
 
 /// <summary>
 /// Loads every assembly the server can reach before it serves anyone. The runtime keeps a file open for each
-/// loaded assembly, and a load that finds no free file ends the process ("Out of memory."): loaded up front,
+/// loaded assembly, and a load that finds no free file fails in whatever code needed it: loaded up front,
 /// none of them waits for the moment a flood of clients has taken every file, and the files they hold are
 /// counted when the connection budget is set.
 /// </summary>

@@ -5,8 +5,8 @@ namespace Zanfaro.Server.Hosting;
 /// <summary>
 /// The process's open-file limit (RLIMIT_NOFILE) and how many client connections it leaves room for.
 /// Every connection holds a socket; the runtime keeps each loaded assembly open, the databases keep
-/// pooled connections, blobs are open while read or written, and a process that runs out of files
-/// aborts (the runtime reports a failed assembly load as "Out of memory.").
+/// pooled connections, blobs are open while read or written, and starting a thread briefly takes files
+/// too: when the thread pool cannot start a worker for want of a file, the process aborts ("Out of memory.").
 /// </summary>
 public static class FileLimit
 {

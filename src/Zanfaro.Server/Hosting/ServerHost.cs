@@ -1,8 +1,11 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Options;
 using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Hosting;
@@ -57,6 +60,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(rules);
         builder.Services.AddCors();
+        AddConnectionCap(builder.Services, options);
         ServiceRegistrations.AddServiceFamilies(builder.Services, options);
         configureServices?.Invoke(builder.Services);
 
@@ -97,16 +101,25 @@ public sealed class ServerHost : IAsyncDisposable
         logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
     }
 
+    /// <summary>The last transport registered is the one Kestrel binds with.</summary>
+    private static void AddConnectionCap(IServiceCollection services, ServerOptions options)
+    {
+        // read when the server binds: the files the runtime and the databases hold by then are counted
+        services.AddSingleton(_ => new ConnectionSlots(options.Connections.EffectiveMaxConnections()));
+        services.AddSingleton<IConnectionListenerFactory>(provider => new CappedListenerFactory(
+            new SocketTransportFactory(
+                provider.GetRequiredService<IOptions<SocketTransportOptions>>(), provider.GetRequiredService<ILoggerFactory>()),
+            provider.GetRequiredService<ConnectionSlots>(),
+            provider.GetRequiredService<ILogger<CappedListenerFactory>>()));
+    }
+
     private static void ConfigureKestrel(KestrelServerOptions kestrel, ServerOptions options)
     {
         kestrel.AddServerHeader = false;
         // h2c connections look like TLS to Kestrel (see CleartextHttp2Detection); the scheme comes from the request.
         kestrel.AllowAlternateSchemes = true;
         kestrel.Limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
-        // Beyond the cap new connections are closed at once, before the process runs out of files.
-        var maxConnections = options.Connections.EffectiveMaxConnections();
-        kestrel.Limits.MaxConcurrentConnections = maxConnections;
-        kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+        // The connection cap is kept by CappedListenerFactory, in the accept loop.
         // Request bodies are limited per endpoint by each service family.
         kestrel.Limits.MaxRequestBodySize = null;
         var certificate = options.TlsCertificateFile is null

@@ -43,6 +43,8 @@ public sealed class ServerOptions
 
     public Zanfaro.Server.Messaging.MessagingOptions Messaging { get; set; } = new();
 
+    public Zanfaro.Server.App.Social.SocialOptions Social { get; set; } = new();
+
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
@@ -75,6 +77,7 @@ public sealed class ServerOptions
         errors.AddRange(Auth.Validate());
         errors.AddRange(Storage.Validate());
         errors.AddRange(Messaging.Validate());
+        errors.AddRange(Social.Validate());
         return errors;
     }
 }

@@ -1,4 +1,5 @@
 using Zanfaro.Server.App;
+using Zanfaro.Server.App.Social;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Database;
 using Zanfaro.Server.Documents;
@@ -23,6 +24,7 @@ internal static class ServiceRegistrations
         services.AddRealtimeDatabase(options);
         services.AddDocuments(options);
         services.AddGameUpkeep();
+        services.AddSocialApp(options);
     }
 
     public static void MapServiceFamilies(WebApplication app)

@@ -23,6 +23,7 @@ public static class StorageServiceExtensions
             sp.GetService<RulesFile>() ?? ServerDefaults.RulesFor(options),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<StorageService>();
+        services.AddSingleton<ServerObjects>();
         services.AddHostedService<UploadSessionSweeper>();
         return services;
     }

@@ -193,6 +193,36 @@ public sealed class CloudAuthTests(SharedServer shared) : IClassFixture<SharedSe
     }
 
     [Fact]
+    public async Task MailCodesConfirmTheAddressOfTheSignedInUserAndSetANewPassword()
+    {
+        using var app = Server.NewApp();
+        var email = NewEmail();
+        await app.Auth.CreateUserWithEmailAndPasswordAsync(email, "cloud-pass");
+        await app.Auth.SendEmailVerificationAsync();
+        var states = new ConcurrentQueue<CloudUser?>();
+        app.Auth.StateChanged += (_, user) => states.Enqueue(user);
+
+        await app.Auth.ApplyActionCodeAsync(CodeOf(email, "Verify your e-mail"));
+        Assert.True(app.Auth.CurrentUser!.IsEmailVerified);
+        Assert.Contains(states, u => u?.IsEmailVerified == true);
+        var claims = System.Text.Json.Nodes.JsonNode.Parse(Base64UrlDecode((await app.Auth.GetIdTokenAsync(false, default))!.Split('.')[1]))!;
+        Assert.True((bool)claims["email_verified"]!);
+
+        app.Auth.SignOut();
+        await app.Auth.SendPasswordResetEmailAsync(email);
+        Assert.Equal(email, await app.Auth.ConfirmPasswordResetAsync(CodeOf(email, "Reset your password"), "new-cloud-pass"));
+        Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await Assert.ThrowsAsync<CloudAuthException>(() => app.Auth.SignInWithEmailAndPasswordAsync(email, "cloud-pass"))).Code);
+        Assert.True((await app.Auth.SignInWithEmailAndPasswordAsync(email, "new-cloud-pass")).IsEmailVerified);
+        Assert.Equal("INVALID_OOB_CODE", (await Assert.ThrowsAsync<CloudAuthException>(() => app.Auth.ApplyActionCodeAsync("no-such-code"))).Code);
+    }
+
+    private string CodeOf(string email, string subject) =>
+        System.Text.RegularExpressions.Regex.Match(Server.Service<Outbox>().List(1000).Last(e => e.Recipient == email && e.Subject == subject).Body, "code: (\\S+)").Groups[1].Value;
+
+    private static byte[] Base64UrlDecode(string text) =>
+        Convert.FromBase64String(text.Replace('-', '+').Replace('_', '/').PadRight(text.Length + (4 - text.Length % 4) % 4, '='));
+
+    [Fact]
     public async Task NoServerMeansANetworkFailure()
     {
         using var app = new CloudApp(new CloudAppOptions(new Uri("http://127.0.0.1:1"), new InMemoryCredentialPersistence()));

@@ -18,10 +18,10 @@ public class DesktopOptionsParserTests
     {
         var spaced = DesktopOptionsParser.Parse([
             "--backend", "http://10.0.0.5:8080/", "--data-dir", "/tmp/p2", "--scene", "VideoTest",
-            "--screenshot", "out.png", "--after", "1.5", "--seed", "-42", "--bench-frames", "300", "--video", "clip.mp4", "--verbose"]);
+            "--screenshot", "out.png", "--after", "1.5", "--seed", "-42", "--bench-frames", "300", "--video", "clip.mp4", "--verbose", "--bench-match"]);
         var joined = DesktopOptionsParser.Parse([
             "--backend=http://10.0.0.5:8080/", "--data-dir=/tmp/p2", "--scene=VideoTest",
-            "--screenshot=out.png", "--after=1.5", "--seed=-42", "--bench-frames=300", "--verbose", "--video=clip.mp4"]);
+            "--screenshot=out.png", "--after=1.5", "--seed=-42", "--bench-frames=300", "--verbose", "--bench-match", "--video=clip.mp4"]);
 
         var expected = new DesktopOptions
         {
@@ -34,6 +34,7 @@ public class DesktopOptionsParserTests
             BenchFrames = 300,
             Video = "clip.mp4",
             Verbose = true,
+            BenchMatch = true,
         };
         Assert.Equal(expected, spaced.Options);
         Assert.Equal(expected, joined.Options);
@@ -73,6 +74,7 @@ public class DesktopOptionsParserTests
     [InlineData("'--bench-frames' needs a positive whole number", "--bench-frames", "0")]
     [InlineData("'--bench-frames' needs a positive whole number", "--bench-frames", "+5")]
     [InlineData("'--verbose' takes no value", "--verbose=yes")]
+    [InlineData("'--bench-match' takes no value", "--bench-match=1")]
     [InlineData("'--scene' needs a value", "--scene", "--verbose")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
@@ -94,7 +96,7 @@ public class DesktopOptionsParserTests
     [Fact]
     public void Usage_names_every_option_the_parser_reads()
     {
-        foreach (var name in new[] { "--backend", "--data-dir", "--scene", "--screenshot", "--after", "--seed", "--bench-frames", "--video", "--verbose", "--help" })
+        foreach (var name in new[] { "--backend", "--data-dir", "--scene", "--screenshot", "--after", "--seed", "--bench-frames", "--video", "--verbose", "--bench-match", "--help" })
         {
             Assert.Contains(name, DesktopOptionsParser.Usage);
         }

@@ -12,10 +12,19 @@ internal static class LockedFolder
     private const uint DacOverride = 1u << 1;
     private const uint DacReadSearch = 1u << 2;
 
-    public static void Lock(string folder) => File.SetUnixFileMode(folder, UnixFileMode.None);
+    public static void Lock(string folder) => SetMode(folder, UnixFileMode.None);
 
     public static void Unlock(string folder) =>
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        SetMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+    private static void SetMode(string folder, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("Folder modes are a Unix matter.");
+        }
+        File.SetUnixFileMode(folder, mode);
+    }
 
     public static void AsPlainUser(Action action)
     {

@@ -69,6 +69,6 @@ public sealed class RealtimeDatabaseSceneTests
         run.Capture("demo-realtimedatabase");
         run.Click("Card/Clear");
         run.Host.StepFrame();
-        Assert.Empty(run.Find("Card/Rows").Children.Where(c => !c.IsDestroyed));
+        Assert.DoesNotContain(run.Find("Card/Rows").Children, c => !c.IsDestroyed);
     }
 }

@@ -64,8 +64,14 @@ public sealed class WheelLabelTests
         var xs = quad.Select(c => c.X).ToArray();
         var ys = quad.Select(c => c.Y).ToArray();
         var pixels = new List<SKColor>();
-        using var path = new SKPath();
-        path.AddPoly(quad.ToArray());
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(quad[0].X, quad[0].Y);
+        foreach (var corner in quad.Skip(1))
+        {
+            builder.LineTo(corner.X, corner.Y);
+        }
+        builder.Close();
+        using var path = builder.Detach();
         for (var y = (int)ys.Min(); y <= (int)ys.Max(); y++)
         {
             for (var x = (int)xs.Min(); x <= (int)xs.Max(); x++)

@@ -35,6 +35,8 @@ public sealed class BadInputTests(SmallLimitServerFixture fixture) : IClassFixtu
         { "PUT", "\"" + new string('x', 70 * 1024) + "\"", HttpStatusCode.RequestEntityTooLarge, "too large" },
         { "PATCH", "\"text\"", HttpStatusCode.BadRequest, "object" },
         { "PATCH", "{\"a/../b\":1}", HttpStatusCode.BadRequest, "contains '.'" },
+        // a sibling that sorts between a path and its child as text ('-' before '/') hides no overlap
+        { "PATCH", "{\"a/b\":1,\"a/b-x\":2,\"a/b/c\":3}", HttpStatusCode.BadRequest, "\"a/b\" contains \"a/b/c\"" },
         { "POST", "{\"x\":[1,{\"$y\":2}]}", HttpStatusCode.BadRequest, "contains '$'" },
     };
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Zanfaro.Server.Tests.ServiceFixtures;
 
 namespace Zanfaro.Server.Tests.Database;
 
@@ -112,30 +113,7 @@ public sealed class CrashSafetyTests : IDisposable
 
     private async Task<(Process Server, string Origin)> StartAsync(string rules)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Zanfaro.Server.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { dll, "serve", "--data", Path.Combine(folder, "data"), "--port", "0", "--rules", rules })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (true)
-        {
-            var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
-                ?? throw new InvalidOperationException("The server exited before it listened.");
-            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
-            {
-                _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                return (process, line["Listening on ".Length..].Trim());
-            }
-        }
+        var child = await ChildServer.StartAsync(Path.Combine(folder, "data"), rules);
+        return (child.Process, child.Origin);
     }
 }

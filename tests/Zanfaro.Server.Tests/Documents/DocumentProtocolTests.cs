@@ -78,7 +78,7 @@ public sealed class DocumentProtocolTests : IAsyncLifetime
         Assert.Equal("-9007199254740993", (string?)stored["i"]!["integerValue"]);
         Assert.Equal("NaN", (string?)stored["nan"]!["doubleValue"]);
         Assert.Equal("2026-03-01T12:00:00.123456Z", (string?)stored["t"]!["timestampValue"]);
-        Assert.Equal(0, stored["empty"]!["arrayValue"]!["values"]!.AsArray().Count);
+        Assert.Empty(stored["empty"]!["arrayValue"]!["values"]!.AsArray());
         Assert.True(stored["n"]!.AsObject().ContainsKey("nullValue"));
     }
 
@@ -120,10 +120,13 @@ public sealed class DocumentProtocolTests : IAsyncLifetime
     {
         foreach (var (id, score, team) in new[] { ("a", 5, "red"), ("b", 9, "blue"), ("c", 1, "red"), ("d", 7, "red"), ("e", 3, "blue") })
         {
-            await calls.SendAsync("POST", $"scores?documentId={id}", new JsonObject { ["fields"] = new JsonObject
+            await calls.SendAsync("POST", $"scores?documentId={id}", new JsonObject
             {
-                ["score"] = new JsonObject { ["integerValue"] = score.ToString() }, ["team"] = Text(team),
-            } });
+                ["fields"] = new JsonObject
+                {
+                    ["score"] = new JsonObject { ["integerValue"] = score.ToString() }, ["team"] = Text(team),
+                }
+            });
         }
         await calls.SendAsync("POST", "scores?documentId=noscore", new JsonObject { ["fields"] = new JsonObject { ["team"] = Text("red") } });
 
@@ -142,10 +145,13 @@ public sealed class DocumentProtocolTests : IAsyncLifetime
         Assert.Equal(["b", "d", "a"], await IdsAsync(top3));
 
         var redAscending = From();
-        redAscending["where"] = new JsonObject { ["fieldFilter"] = new JsonObject
+        redAscending["where"] = new JsonObject
         {
-            ["field"] = new JsonObject { ["fieldPath"] = "team" }, ["op"] = "EQUAL", ["value"] = Text("red"),
-        } };
+            ["fieldFilter"] = new JsonObject
+            {
+                ["field"] = new JsonObject { ["fieldPath"] = "team" }, ["op"] = "EQUAL", ["value"] = Text("red"),
+            }
+        };
         redAscending["orderBy"] = new JsonArray(Order("score", "ASCENDING"));
         Assert.Equal(["c", "a", "d"], await IdsAsync(redAscending));
 
@@ -153,10 +159,13 @@ public sealed class DocumentProtocolTests : IAsyncLifetime
         Assert.Equal(["a", "b", "c", "d", "e", "noscore"], await IdsAsync(all));
 
         var nothing = From();
-        nothing["where"] = new JsonObject { ["fieldFilter"] = new JsonObject
+        nothing["where"] = new JsonObject
         {
-            ["field"] = new JsonObject { ["fieldPath"] = "score" }, ["op"] = "GREATER_THAN", ["value"] = new JsonObject { ["integerValue"] = "100" },
-        } };
+            ["fieldFilter"] = new JsonObject
+            {
+                ["field"] = new JsonObject { ["fieldPath"] = "score" }, ["op"] = "GREATER_THAN", ["value"] = new JsonObject { ["integerValue"] = "100" },
+            }
+        };
         var (_, empty) = await calls.SendAsync("POST", Root + ":runQuery", new JsonObject { ["structuredQuery"] = nothing });
         // no match is one entry with the read time only
         Assert.Single(empty!.AsArray());

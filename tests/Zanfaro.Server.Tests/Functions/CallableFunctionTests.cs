@@ -87,7 +87,7 @@ public sealed class CallableFunctionTests : IAsyncLifetime
     public async Task UnknownFunctionsAreNotFound()
     {
         using var app = server.NewApp();
-        var fault = await Assert.ThrowsAsync<CloudFunctionsException>(() => app.Functions.GetHttpsCallable("SendFCM").CallAsync());
+        var fault = await Assert.ThrowsAsync<CloudFunctionsException>(() => app.Functions.GetHttpsCallable("NoSuchFunction").CallAsync());
         Assert.Equal("NOT_FOUND", fault.Status);
         Assert.Equal(404, fault.HttpStatus);
     }

@@ -9,8 +9,9 @@ namespace Zanfaro.Server.Tests.Hosting;
 /// <summary>The server as a child process with a low open-file limit, flooded with more connections than it has files.</summary>
 public sealed class FileLimitTests : IDisposable
 {
-    // the server keeps about 400 files open before its first client (assemblies, databases); the flood goes far beyond
-    private const int FileLimit = 1024;
+    // the server keeps about 380 files open before its first client (assemblies, databases); the flood goes far beyond
+    private const int FileLimit = 512;
+    private const int FloodRounds = 3;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zanfaro-files-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -27,34 +28,40 @@ public sealed class FileLimitTests : IDisposable
         using var player = DatabaseServer.CreateClient(server.Origin);
         Assert.Equal(HttpStatusCode.OK, await WriteAsync(player, "before"));
 
-        var sockets = new List<TcpClient>();
         using var listeners = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue })
         {
             BaseAddress = origin,
             Timeout = TimeSpan.FromSeconds(30),
         };
-        var streams = new List<HttpResponseMessage>();
-        try
+        var listened = 0;
+        for (var round = 0; round < FloodRounds; round++)
         {
-            for (var i = 0; i < 2 * FileLimit; i++)
+            var sockets = new List<TcpClient>();
+            var streams = new List<HttpResponseMessage>();
+            try
             {
-                sockets.Add(await ConnectSilentlyAsync(origin));
-            }
-            var opened = await Task.WhenAll(Enumerable.Range(0, FileLimit).Select(_ => ListenAsync(listeners)));
-            streams.AddRange(opened.OfType<HttpResponseMessage>());
-            for (var i = 0; i < 2 * FileLimit; i++)
-            {
-                sockets.Add(await ConnectSilentlyAsync(origin));
-            }
+                // streams first, while there is room for them; then sockets that never speak, and again
+                for (var wave = 0; wave < 2; wave++)
+                {
+                    var opened = await Task.WhenAll(Enumerable.Range(0, FileLimit).Select(_ => ListenAsync(listeners)));
+                    streams.AddRange(opened.OfType<HttpResponseMessage>());
+                    for (var i = 0; i < 2 * FileLimit; i++)
+                    {
+                        sockets.Add(await ConnectSilentlyAsync(origin));
+                    }
+                }
+                listened += streams.Count;
 
-            Assert.False(server.Process.HasExited, "the server exited during the flood: " + server.Errors());
-            Assert.Equal(HttpStatusCode.OK, await WriteAsync(player, "during"));
+                Assert.False(server.Process.HasExited, $"the server exited during flood {round}: " + server.Errors());
+                Assert.Equal(HttpStatusCode.OK, await WriteAsync(player, "during" + round));
+            }
+            finally
+            {
+                sockets.ForEach(s => s.Dispose());
+                streams.ForEach(s => s.Dispose());
+            }
         }
-        finally
-        {
-            sockets.ForEach(s => s.Dispose());
-            streams.ForEach(s => s.Dispose());
-        }
+        Assert.True(listened > 0, "no listener got a stream: the flood never reached the server");
 
         // Once the flood is gone, new clients are served again.
         using var newcomer = DatabaseServer.CreateClient(server.Origin);
@@ -97,7 +104,7 @@ public sealed class FileLimitTests : IDisposable
             }
             response.Dispose();
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or TaskCanceledException)
         {
         }
         return null;
@@ -132,7 +139,9 @@ public sealed class FileLimitTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var command = $"ulimit -n {FileLimit} && exec dotnet \"$0\" serve --data \"$1\" --port 0 --rules \"$2\"";
+        // On one core the accept loop outruns the connection handlers, as on a loaded machine.
+        var oneCore = "$(taskset -cp $$ | sed 's/.*: //; s/[-,].*//')";
+        var command = $"ulimit -n {FileLimit} && exec taskset -c {oneCore} dotnet \"$0\" serve --data \"$1\" --port 0 --rules \"$2\"";
         foreach (var argument in new[] { "-c", command, dll, Path.Combine(folder, "data"), rules })
         {
             start.ArgumentList.Add(argument);

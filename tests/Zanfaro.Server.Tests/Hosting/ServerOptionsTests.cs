@@ -50,7 +50,11 @@ public sealed class ServerOptionsTests : IDisposable
     {
         var options = new ServerOptions { Port = 70000, BindAddress = "not-an-address", RulesFile = Path.Combine(folder, "missing.json") };
         options.Database.KeepAliveSeconds = 0;
+        options.Social.PublicOrigin = "ftp://example.com";
+        options.Social.Video.Preset = "--veryfast; rm";
         var fault = Assert.Throws<ServerOptionsException>(() => ServerHost.StartAsync(options, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.Contains(fault.Errors, e => e.Contains("Social.PublicOrigin"));
+        Assert.Contains(fault.Errors, e => e.Contains("Social.Video.Preset"));
         Assert.Contains(fault.Errors, e => e.Contains("Port"));
         Assert.Contains(fault.Errors, e => e.Contains("BindAddress"));
         Assert.Contains(fault.Errors, e => e.Contains("RulesFile"));

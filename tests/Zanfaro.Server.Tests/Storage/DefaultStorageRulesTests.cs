@@ -26,6 +26,12 @@ public sealed class DefaultStorageRulesTests
     [InlineData(null, "Write", "Feeds/Image/3f2a.png", 900_000, "image/png", false)]
     [InlineData("u1", "Write", "videos/clip.mp4", 20_971_521, "video/mp4", false)]
     [InlineData("u1", "Write", "elsewhere/file.bin", 10, "application/octet-stream", false)]
+    [InlineData("u1", "Write", "UsersData/u1/Avatar/Image_Origin.jpg", 5_242_880, "image/jpeg", false)]
+    [InlineData("u1", "Write", "UsersData/u1/Avatar/Image_Origin.jpg", 4_194_304, "image/jpeg", true)]
+    [InlineData("u1", "Write", "UsersData/u1/Avatar/Image_Size_512.png", 1000, "image/jpeg", false)]
+    [InlineData("u1", "Write", "UsersData/u1/notes.txt", 1000, "text/plain", false)]
+    [InlineData("u1", "Write", "Feeds/Video/3f2a.mov", 210_763_776, "video/quicktime", false)]
+    [InlineData("u1", "Write", "root-file.txt", 10, "text/plain", false)]
     public void TheBundledRulesGuardTheGamesStorageLayout(string? uid, string operation, string path, long size, string? contentType, bool allowed)
     {
         var access = new StorageAccess(Enum.Parse<StorageOperation>(operation), path, uid is null ? null : User(uid), size, contentType);
@@ -44,6 +50,9 @@ public sealed class DefaultStorageRulesTests
     [InlineData("u1", "Delete", "Feeds/Image/a.png", "u1", true)]
     [InlineData("u2", "Write", "Feeds/Video/a.mp4", "u1", false)]
     [InlineData("u2", "Delete", "Feeds/Video/a.mp4", "u1", false)]
+    [InlineData("u1", "Write", "Feeds/Video/a.mp4", "u1", false)]
+    [InlineData("u1", "Delete", "Feeds/Video/a.mp4", "u1", false)]
+    [InlineData("u1", "Write", "Feeds/Video/a.mp4", "none", true)]
     [InlineData("u2", "Write", "images/a.png", "u1", false)]
     [InlineData("u2", "Delete", "videos/a.mp4", "u1", false)]
     [InlineData("u1", "Delete", "videos/a.mp4", "u1", true)]
@@ -63,8 +72,13 @@ public sealed class DefaultStorageRulesTests
         };
         var op = Enum.Parse<StorageOperation>(operation);
         var access = op == StorageOperation.Write
-            ? new StorageAccess(op, path, User(uid), 1000, path.Contains("Video", StringComparison.Ordinal) || path.StartsWith("videos", StringComparison.Ordinal) ? "video/mp4" : "image/png", existing)
+            ? new StorageAccess(op, path, User(uid), 1000, ContentTypeFor(path), existing)
             : new StorageAccess(op, path, User(uid), Existing: existing);
         Assert.Equal(allowed, Rules.Allows(access));
     }
+
+    private static string ContentTypeFor(string path) =>
+        path.Contains("Video", StringComparison.Ordinal) || path.StartsWith("videos", StringComparison.Ordinal) ? "video/mp4"
+        : path.Contains("Avatar", StringComparison.Ordinal) ? "image/jpeg"
+        : "image/png";
 }

@@ -120,7 +120,7 @@ public sealed class UploadLimitTests
     }
 
     /// <summary>A resumable upload driven through raw requests.</summary>
-    private sealed class ResumableUpload(RunningServer server, string url, string idToken)
+    private sealed class ResumableUpload(string url, string idToken)
     {
         public string IdToken => idToken;
 
@@ -129,7 +129,7 @@ public sealed class UploadLimitTests
             idToken ??= (string)(await server.AuthAsync("signUp", new JsonObject { ["returnSecureToken"] = true })).Body["idToken"]!;
             var (status, url) = await StartRawAsync(server, name, idToken, contentType);
             Assert.Equal(HttpStatusCode.OK, status);
-            return new ResumableUpload(server, url!, idToken);
+            return new ResumableUpload(url!, idToken);
         }
 
         public static async Task<(HttpStatusCode Status, string? Url)> StartRawAsync(RunningServer server, string name, string idToken, string contentType = "application/x-chunks")

@@ -8,14 +8,6 @@ namespace Zanfaro.Game.Services.Providers;
 /// <summary>What a provider button says when it cannot start a sign-in.</summary>
 internal static class ProviderNotice
 {
-    public static void NotAvailableYet()
-    {
-        if (MainUiUtils.HasInstance)
-        {
-            MainUiUtils.Instance.ShowSoonPopup();
-        }
-    }
-
     public static void NotConfigured(string provider)
     {
         NLog.Log(provider + " sign-in is not configured");

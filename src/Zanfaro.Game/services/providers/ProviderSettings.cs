@@ -11,6 +11,9 @@ public sealed record ProviderClientSettings
 
     public string TokenUrl { get; init; } = "";
 
+    /// <summary>Only for providers that ask an installed app for its (not confidential) client secret at the code exchange.</summary>
+    public string ClientSecret { get; init; } = "";
+
     public bool IsConfigured => ClientId.Length > 0 && IsWebAddress(AuthorizeUrl) && IsWebAddress(TokenUrl);
 
     private static bool IsWebAddress(string text) =>

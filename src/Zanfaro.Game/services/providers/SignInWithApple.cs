@@ -20,16 +20,48 @@ public sealed class SignInWithApple : Component
         SetLoginPressable(false);
     }
 
-    public void SignInWithAppleButtonPressed()
+    /// <summary>No Apple client exists on this platform: no Apple request is made.</summary>
+    public void SignInWithAppleButtonPressed() => SetupMenu(AppleMenuSetup.UnsupportedPlatform);
+
+    /// <summary>Forgets the Apple user; without an Apple client there is no sign-in to get ready for, so the button stays as it is.</summary>
+    public void LogOut() => GamePrefs.Store.DeleteKey(Utils.AppleUserIdKey);
+
+    /// <summary>Sets the menu state, this button and the log line of one set-up.</summary>
+    public void SetupMenu(AppleMenuSetup setup)
     {
-        NLog.Log("Unsupported platform");
-        if (MainUiUtils.HasInstance)
+        switch (setup)
         {
-            MainUiUtils.Instance.ShowMiniNotification(true, LocalizationManager.Instance.Text("unsupportedPlatform"), 3);
+            case AppleMenuSetup.CheckingCredentials:
+                Setup(SignMenuState.Signing, false, "Checking Apple Credentials");
+                break;
+            case AppleMenuSetup.QuickLoginAttempt:
+                Setup(SignMenuState.Signing, false, "Attempting Quick Login");
+                break;
+            case AppleMenuSetup.InteractiveSignIn:
+                Setup(SignMenuState.Signing, false, "Signing In with Apple");
+                break;
+            case AppleMenuSetup.ReadyForSignIn:
+                Setup(SignMenuState.Success, true, "");
+                break;
+            case AppleMenuSetup.UnsupportedPlatform:
+                NLog.Log("Unsupported platform");
+                if (MainUiUtils.HasInstance)
+                {
+                    MainUiUtils.Instance.ShowMiniNotification(true, LocalizationManager.Instance.Text("unsupportedPlatform"), 3);
+                }
+                break;
         }
     }
 
-    public void LogOut() => GamePrefs.Store.DeleteKey(Utils.AppleUserIdKey);
+    private void Setup(SignMenuState state, bool pressable, string line)
+    {
+        if (FirebaseDependencyCheck.HasInstance)
+        {
+            FirebaseDependencyCheck.Instance.menuStates?.SignedInState(state);
+        }
+        SetLoginPressable(pressable);
+        NLog.Log(line);
+    }
 
     private void SetLoginPressable(bool pressable)
     {

@@ -10,8 +10,9 @@ using Zanfaro.Game.Services.Startup;
 namespace Zanfaro.Game.Services.Providers;
 
 /// <summary>
-/// Facebook sign-in. The desktop has no Facebook client that keeps its own login, so the access token of the
-/// last Facebook sign-in is kept in the credential store and restores the sign-in at the next start while
+/// Facebook sign-in: the player logs in at Facebook in the system browser and the access token goes to the
+/// backend, which proves it was issued to our app. The desktop has no Facebook client that keeps its own login,
+/// so the access token of the last Facebook sign-in is kept in the credential store and restores the sign-in at the next start while
 /// "LOGGED" says Facebook; every log-out deletes it.
 /// </summary>
 public sealed class SignInWithFacebook : Component
@@ -19,8 +20,19 @@ public sealed class SignInWithFacebook : Component
     /// <summary>Name of the kept access token in the credential store.</summary>
     public const string TokenCredentialName = "FacebookAccesToken";
 
+    /// <summary>The read permissions asked for at Facebook, in this order.</summary>
+    public const string Scope = "gaming_profile public_profile email gaming_user_picture user_friends";
+
     public CloudAuth? auth;
     public string? imageUrl;
+
+    /// <summary>How long the player has in the browser before the login counts as cancelled.</summary>
+    public float browserTimeoutSeconds = 300f;
+
+    /// <summary>The menu's hint and cancel button while the browser is open.</summary>
+    public BrowserSignInWait? browserWait;
+
+    private readonly PendingBrowserSignIn browser = new();
 
     public void FacebookStartCheck(CloudAuth firebaseAuth)
     {
@@ -50,7 +62,35 @@ public sealed class SignInWithFacebook : Component
             ProviderNotice.NotConfigured("Facebook");
             return;
         }
-        ProviderNotice.NotAvailableYet();
+        if (browser.IsRunning)
+        {
+            return;
+        }
+        ProviderSignedIn.Signing("providerSigningIn", 3);
+        browser.Start(World, ProviderNotice.Settings(World).Facebook, Scope, browserTimeoutSeconds, OnBrowserAnswer);
+        browserWait?.Show(browser.Stop);
+    }
+
+    protected override void OnDestroy() => browser.Stop();
+
+    protected override void OnApplicationQuit() => browser.Stop();
+
+    private void OnBrowserAnswer(BrowserSignInResult answer)
+    {
+        browserWait?.Hide();
+        if (answer.Outcome != BrowserSignInOutcome.SignedIn)
+        {
+            var cancelled = answer.Outcome == BrowserSignInOutcome.Cancelled;
+            NLog.Log((cancelled ? "User cancelled login" : "FB login failed") + " (" + answer.Reason + ")");
+            // a login that failed is not reported to the player as one they cancelled
+            ProviderSignedIn.Failed(LocalizationManager.Instance.Text(cancelled ? "providerUserCancelled" : "providerSignInFailed"));
+            return;
+        }
+        NLog.Log("FB Logged In.");
+        ProviderSignedIn.Signing("signingIn", 3);
+        NLog.Log("Start Firebase Auth");
+        StoreToken(answer.AccessToken!);
+        FacebookAuth(answer.AccessToken!);
     }
 
     public void FacebookAuth(string accessToken)

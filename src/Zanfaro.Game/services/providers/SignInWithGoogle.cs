@@ -8,15 +8,29 @@ using Zanfaro.Game.Services.Startup;
 
 namespace Zanfaro.Game.Services.Providers;
 
-/// <summary>Google sign-in. No Google client is wired into this build yet; the restore runs only after a Google sign-in.</summary>
+/// <summary>
+/// Google sign-in: the player signs in at Google in the system browser and the ID token goes to the backend.
+/// The next start restores the sign-in from the backend session kept for it.
+/// </summary>
 public sealed class SignInWithGoogle : Component
 {
     private const string LogPrefix = "Google Sign In: ";
     private const string GoogleProviderId = "google.com";
 
+    /// <summary>The permissions asked for at Google: an ID token with the e-mail and the profile.</summary>
+    public const string Scope = "openid email profile";
+
     public string webClientId = "";
     public CloudAuth? auth;
     public GoogleSignInConfiguration? configuration;
+
+    /// <summary>How long the player has in the browser before the sign-in counts as cancelled.</summary>
+    public float browserTimeoutSeconds = 300f;
+
+    /// <summary>The menu's hint and cancel button while the browser is open.</summary>
+    public BrowserSignInWait? browserWait;
+
+    private readonly PendingBrowserSignIn browser = new();
 
     public void GooleStartCheck(CloudAuth firebaseAuth)
     {
@@ -35,7 +49,78 @@ public sealed class SignInWithGoogle : Component
             ProviderNotice.NotConfigured("Google");
             return;
         }
-        ProviderNotice.NotAvailableYet();
+        if (browser.IsRunning)
+        {
+            return;
+        }
+        ProviderSignedIn.Signing("signingIn", 3);
+        NLog.Log(LogPrefix + "Calling SignIn");
+        browser.Start(World, ProviderNotice.Settings(World).Google, Scope, browserTimeoutSeconds, OnBrowserAnswer);
+        browserWait?.Show(browser.Stop);
+    }
+
+    protected override void OnDestroy() => browser.Stop();
+
+    protected override void OnApplicationQuit() => browser.Stop();
+
+    private void OnBrowserAnswer(BrowserSignInResult answer)
+    {
+        browserWait?.Hide();
+        ShowSigningIn("signingIn", 3);
+        switch (answer.Outcome)
+        {
+            case BrowserSignInOutcome.Cancelled:
+                NLog.Log(LogPrefix + "Canceled (" + answer.Reason + ")");
+                ProviderSignedIn.Failed(LocalizationManager.Instance.Text("providerCanceled"));
+                return;
+            case BrowserSignInOutcome.Failed:
+                var line = "Got Error: " + answer.Reason;
+                NLog.Log(LogPrefix + line);
+                ProviderSignedIn.Failed(line);
+                return;
+        }
+        SignInWithBackend(answer.IdToken!, answer.Nonce);
+    }
+
+    /// <summary>Hands Google's ID token to the backend, which checks it against Google's keys, our client id and the nonce.</summary>
+    private void SignInWithBackend(string idToken, string? nonce)
+    {
+        ShowSigningIn("providerSigningInFinal", 0);
+        if (auth is null)
+        {
+            RestoreFailed("Got Unexpected Exception?!? the backend is not available");
+            return;
+        }
+        auth.SignInWithCredentialAsync(AuthCredential.FromIdToken(GoogleProviderId, idToken, nonce)).ContinueWithOnMainThread(World.MainThread, task =>
+        {
+            if (!task.IsCompletedSuccessfully)
+            {
+                var error = task.Exception?.GetBaseException();
+                var line = "\nError code = " + (error is CloudAuthException refused ? refused.Code : "canceled") + " Message = " + error?.Message;
+                NLog.Log(LogPrefix + line);
+                ProviderSignedIn.Failed(line);
+                return;
+            }
+            var user = ((Task<CloudUser>)task).Result;
+            NLog.Log(LogPrefix + "Welcome: " + user.DisplayName + "!");
+            NLog.Log(LogPrefix + "Email = " + user.Email);
+            GamePrefs.SetString(Utils.DisplayNameKey, user.DisplayName ?? "");
+            GamePrefs.SetString(Utils.DisplayEmailKey, user.Email ?? "");
+            if (string.IsNullOrEmpty(user.PhotoUrl))
+            {
+                NLog.Log(LogPrefix + "Use imageUrl not from Firebase");
+            }
+            ProviderSignedIn.Complete(user, Utils.Google, user.PhotoUrl);
+            NLog.Log(LogPrefix + "Sign In Successful.");
+        });
+    }
+
+    private static void ShowSigningIn(string textId, float seconds)
+    {
+        if (MainUiUtils.HasInstance)
+        {
+            MainUiUtils.Instance.ShowFullScreenInfo(true, LocalizationManager.Instance.Text(textId), seconds);
+        }
     }
 
     /// <summary>

@@ -55,8 +55,8 @@ public static class ServicesScene
 
         var startupObject = new SceneObject(StartupObjectName, managers);
         var apple = startupObject.AddComponent(new SignInWithApple { loginButton = signIn.Apple });
-        var facebook = startupObject.AddComponent(new SignInWithFacebook());
-        var google = startupObject.AddComponent(new SignInWithGoogle());
+        var facebook = startupObject.AddComponent(new SignInWithFacebook { browserWait = signIn.BrowserWait });
+        var google = startupObject.AddComponent(new SignInWithGoogle { browserWait = signIn.BrowserWait });
         startupObject.AddComponent(new FirebaseCloudMess());
         var startup = startupObject.AddComponent(new FirebaseDependencyCheck
         {

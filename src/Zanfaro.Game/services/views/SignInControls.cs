@@ -5,12 +5,13 @@ using Zanfaro.Engine.UI;
 using Zanfaro.Engine.UI.Layout;
 using Zanfaro.Game.Scenes.Kit;
 using Zanfaro.Game.Scenes.Screens;
+using Zanfaro.Game.Services.Providers;
 using Zanfaro.Game.Services.Startup;
 
 namespace Zanfaro.Game.Services.Views;
 
 /// <summary>The sign-in menu's controls: the panel with the provider and guest buttons, and the log-out button beside it.</summary>
-public sealed record SignInControlsView(SceneObject Panel, SignInMenuState States, Button Google, Button Facebook, Button Apple, Button Guest, Button LogOut, Button Back);
+public sealed record SignInControlsView(SceneObject Panel, SignInMenuState States, Button Google, Button Facebook, Button Apple, Button Guest, Button LogOut, Button Back, BrowserSignInWait BrowserWait);
 
 public static class SignInControls
 {
@@ -41,6 +42,8 @@ public static class SignInControls
         info.SetActive(false);
         frame.Card.AddComponent(new SignedInInfo { logOut = logOut, content = info, nameText = name, kindText = kind });
 
+        var wait = BrowserWait(frame);
+
         var states = panel.AddComponent(new SignInMenuState
         {
             backBtn = frame.Close,
@@ -50,7 +53,21 @@ public static class SignInControls
             guestSignIn = frame.Guest,
             logOut = logOut,
         });
-        return new SignInControlsView(panel, states, google, facebook, apple, frame.Guest, logOut, frame.Close);
+        return new SignInControlsView(panel, states, google, facebook, apple, frame.Guest, logOut, frame.Close, wait);
+    }
+
+    /// <summary>The hint and cancel button shown in the guest button's place while a provider's page is open in the browser.</summary>
+    private static BrowserSignInWait BrowserWait(LoginMenuView frame)
+    {
+        var top = frame.Guest.Transform.AnchoredPosition.Y;
+        var content = Ui.Fill("BrowserWait", frame.Card);
+        var hint = Ui.Label(Ui.TopCentered("Hint", content, top - 25, 540, 44), "", Theme.BodySize, Theme.MutedInk, TextAlignment.MiddleCenter, bold: true);
+        Ui.Localize(hint, "providerBrowserWaiting");
+        var cancel = Buttons.Candy(Ui.TopCentered("Cancel", content, top + 25, 300, 80), "cancel", "", ButtonStyle.Light, 30);
+        content.SetActive(false);
+        var wait = content.AddComponent(new BrowserSignInWait { content = content, hintText = hint, cancelButton = cancel, replaced = frame.Guest.SceneObject });
+        cancel.OnClick.AddListener(wait.Cancel);
+        return wait;
     }
 
     private static Button Provider(SceneObject column, string name, string mark, string textId, ButtonStyle style)

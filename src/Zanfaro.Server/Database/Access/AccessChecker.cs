@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Zanfaro.Server.Database.Json;
 using Zanfaro.Server.Database.Paths;
+using Zanfaro.Server.Database.Queries;
 using Zanfaro.Server.Rules;
 
 namespace Zanfaro.Server.Database.Access;
@@ -16,13 +17,14 @@ public readonly record struct ReadDecision(bool Allowed, bool DependsOnData);
 /// </summary>
 public sealed class AccessChecker(DatabaseRules rules)
 {
-    public ReadDecision CanRead(DatabaseCaller caller, DatabasePath path, ITreeSource data, long now)
+    /// <param name="query">The read's query; rules see it as <c>query</c> (a plain read when null).</param>
+    public ReadDecision CanRead(DatabaseCaller caller, DatabasePath path, ITreeSource data, long now, QueryParameters? query = null)
     {
         if (caller.IsAdmin)
         {
             return new ReadDecision(true, false);
         }
-        var variables = BaseVariables(caller, data, now);
+        var variables = BaseVariables(caller, data, now).Set("query", RuleValue.Of(new QueryRuleObject(query ?? QueryParameters.None)));
         RuleNode? node = rules.Root;
         for (var level = 0; node is not null; level++)
         {

@@ -19,6 +19,9 @@ public sealed class DatabaseRules
 
     public IReadOnlyList<IndexSpec> Indexes { get; }
 
+    /// <summary>The hosted syntax for an index of the children's own values (<c>"orderBy": "$value"</c>).</summary>
+    public const string ValueIndex = ".value";
+
     public static DatabaseRules DenyAll { get; } = new(new RuleNode(), []);
 
     /// <exception cref="RulesFileException">A malformed rule; the message names its location.</exception>
@@ -135,6 +138,11 @@ public sealed class DatabaseRules
         };
         foreach (var item in items)
         {
+            if (item == ValueIndex)
+            {
+                // Ordering by value reads the children of one location; there is nothing to keep beside them.
+                continue;
+            }
             if (item is null || !DatabasePath.TryParse(item, out var path, out _) || path.IsRoot)
             {
                 throw new RulesFileException($"Rules at {where} .indexOn: \"{item}\" is not a child path.");

@@ -98,7 +98,7 @@ internal static class EventStreamHandler
                     window = fresh.Value;
                     continue;
                 }
-                if (subscription.ReadDependsOnData && !database.CanRead(caller, path))
+                if (subscription.ReadDependsOnData && !database.CanRead(caller, path, query))
                 {
                     await SendAsync(response, "cancel", "null"u8.ToArray(), cancellation).ConfigureAwait(false);
                     return;

@@ -35,7 +35,19 @@ public interface ITreeReadSession : IDisposable
     /// child, through a declared index; null when no index covers the location.
     /// </summary>
     IReadOnlyList<string>? IndexedChildKeys(DatabasePath path, string childPath, ValueRange range, int? limit, bool fromEnd);
+
+    /// <summary>How many children the location has (0 for a leaf or nothing).</summary>
+    long CountChildren(DatabasePath path);
+
+    /// <summary>Rows of the trigger outbox after <paramref name="afterId"/>, oldest first.</summary>
+    IReadOnlyList<OutboxRecord> ReadOutbox(long afterId, int limit);
+
+    /// <summary>How many trigger events of the outbox row are done, or null when the row is gone (all done).</summary>
+    int? OutboxProgress(long id);
 }
+
+/// <summary>One row of the trigger outbox: the encoded changes of one write and how many of its trigger events are done.</summary>
+public sealed record OutboxRecord(long Id, string Entry, int Progress);
 
 public interface ITreeWriteSession : ITreeReadSession
 {
@@ -46,6 +58,12 @@ public interface ITreeWriteSession : ITreeReadSession
     void BeginItem();
 
     void EndItem(bool keep);
+
+    /// <summary>Adds a row to the trigger outbox, in this transaction.</summary>
+    void AppendOutbox(string entry);
+
+    /// <summary>Records that the first <paramref name="progress"/> trigger events of a row are done; <paramref name="finished"/> removes the row.</summary>
+    void AdvanceOutbox(long id, int progress, bool finished);
 
     void Commit();
 }

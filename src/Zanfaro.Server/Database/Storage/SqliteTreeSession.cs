@@ -150,6 +150,24 @@ internal class SqliteTreeSession : ITreeReadSession
         return keys;
     }
 
+    public long CountChildren(DatabasePath path) =>
+        Store.Command("SELECT COUNT(*) FROM nodes WHERE parent = $parent", ("$parent", path.ToString())).ExecuteScalar() is long count ? count : 0;
+
+    public IReadOnlyList<OutboxRecord> ReadOutbox(long afterId, int limit)
+    {
+        using var reader = Store.Command("SELECT id, entry, progress FROM trigger_outbox WHERE id > $after ORDER BY id LIMIT $limit",
+            ("$after", afterId), ("$limit", limit)).ExecuteReader();
+        var rows = new List<OutboxRecord>();
+        while (reader.Read())
+        {
+            rows.Add(new OutboxRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
+        }
+        return rows;
+    }
+
+    public int? OutboxProgress(long id) =>
+        Store.Command("SELECT progress FROM trigger_outbox WHERE id = $id", ("$id", id)).ExecuteScalar() is long progress ? (int)progress : null;
+
     protected (int Kind, object? Value)? ReadRow(string path)
     {
         using var reader = Store.Command("SELECT kind, value FROM nodes WHERE path = $path", ("$path", path)).ExecuteReader();

@@ -29,6 +29,21 @@ internal sealed class SqliteTreeWriteSession : SqliteTreeSession, ITreeWriteSess
         }
     }
 
+    public void AppendOutbox(string entry) =>
+        Store.Command("INSERT INTO trigger_outbox (entry) VALUES ($entry)", ("$entry", entry)).ExecuteNonQuery();
+
+    public void AdvanceOutbox(long id, int progress, bool finished)
+    {
+        if (finished)
+        {
+            Store.Command("DELETE FROM trigger_outbox WHERE id = $id", ("$id", id)).ExecuteNonQuery();
+        }
+        else
+        {
+            Store.Command("UPDATE trigger_outbox SET progress = MAX(progress, $progress) WHERE id = $id", ("$id", id), ("$progress", progress)).ExecuteNonQuery();
+        }
+    }
+
     public void Commit()
     {
         Store.Transaction!.Commit();

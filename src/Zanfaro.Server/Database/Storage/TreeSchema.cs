@@ -7,7 +7,9 @@ namespace Zanfaro.Server.Database.Storage;
 /// order serves child listings and key-ordered queries without reading the children's subtrees.
 /// Object nodes have their own row so that listing children needs no descendants. Child indexes
 /// declared by <c>.indexOn</c> live in <c>index_entries</c>: one row per child of each indexed
-/// location with the rank and sort value of the indexed grandchild.
+/// location with the rank and sort value of the indexed grandchild. <c>trigger_outbox</c> holds the changes that
+/// server triggers still owe their upkeep to, written in the commit of the change itself; <c>progress</c> counts
+/// the trigger events of a row already done.
 /// </summary>
 internal static class TreeSchema
 {
@@ -37,5 +39,10 @@ internal static class TreeSchema
             PRIMARY KEY (location, child, key)
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS index_order ON index_entries (location, child, rank, value, key);
+        CREATE TABLE IF NOT EXISTS trigger_outbox (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            entry TEXT NOT NULL,
+            progress INTEGER NOT NULL DEFAULT 0
+        );
         """;
 }

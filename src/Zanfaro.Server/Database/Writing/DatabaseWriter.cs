@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Zanfaro.Server.Database.Access;
 using Zanfaro.Server.Database.Json;
+using Zanfaro.Server.Database.Outbox;
 using Zanfaro.Server.Database.Storage;
 using Zanfaro.Server.Database.Streams;
 
@@ -10,7 +11,8 @@ namespace Zanfaro.Server.Database.Writing;
 /// <summary>
 /// The single writer. Pending writes are taken in batches into one transaction (one savepoint
 /// each, so a refused write leaves the others alone), committed with one fsync, then published
-/// to live subscribers and commit listeners and only then acknowledged.
+/// to live subscribers and commit listeners and only then acknowledged. The changes that triggers
+/// want go into the trigger outbox inside the same savepoint, so they commit with the write or not at all.
 /// </summary>
 internal sealed class DatabaseWriter : IAsyncDisposable
 {
@@ -21,13 +23,19 @@ internal sealed class DatabaseWriter : IAsyncDisposable
     private readonly DatabaseBroker broker;
     private readonly CommitListenerDispatcher listeners;
     private readonly TimeProvider time;
+    private readonly PushKeys pushKeys;
+    private readonly Lazy<IOutboxInterest?> outboxInterest;
+    private readonly OutboxSignal outboxSignal;
     private readonly ILogger logger;
     private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
 
     public DatabaseWriter(ITreeStore store, AccessChecker access, DatabaseBroker broker, CommitListenerDispatcher listeners,
-        SemaphoreSlim commitGate, TimeProvider time, ILogger logger)
+        SemaphoreSlim commitGate, TimeProvider time, PushKeys pushKeys, Func<IOutboxInterest?> outboxInterest, OutboxSignal outboxSignal, ILogger logger)
     {
+        this.pushKeys = pushKeys;
+        this.outboxInterest = new Lazy<IOutboxInterest?>(outboxInterest);
+        this.outboxSignal = outboxSignal;
         this.store = store;
         this.access = access;
         this.broker = broker;
@@ -67,6 +75,7 @@ internal sealed class DatabaseWriter : IAsyncDisposable
     private async Task CommitBatchAsync(List<PendingWrite> batch)
     {
         var outcomes = new List<(PendingWrite Write, DatabaseResult Result, List<Database.DatabaseChange>? Changes)>(batch.Count);
+        var outboxWritten = false;
         try
         {
             using var session = store.OpenWrite();
@@ -75,7 +84,16 @@ internal sealed class DatabaseWriter : IAsyncDisposable
                 session.BeginItem();
                 try
                 {
-                    var (result, changes) = Apply(session, write);
+                    var (result, changes) = write.Kind == WriteKind.Upkeep ? ApplyUpkeep(session, write) : Apply(session, write);
+                    if (result.Ok && changes is { Count: > 0 } && outboxInterest.Value is { } interest)
+                    {
+                        var wanted = changes.Where(interest.Records).ToList();
+                        if (wanted.Count > 0)
+                        {
+                            session.AppendOutbox(OutboxEntry.Encode(wanted, write.Caller.Identity));
+                            outboxWritten = true;
+                        }
+                    }
                     session.EndItem(result.Ok);
                     outcomes.Add((write, result, changes));
                 }
@@ -92,7 +110,14 @@ internal sealed class DatabaseWriter : IAsyncDisposable
                 session.Commit();
                 foreach (var (write, result, _) in outcomes)
                 {
-                    if (result.Ok)
+                    if (result.Ok && write.Kind == WriteKind.Upkeep)
+                    {
+                        foreach (var published in write.Published ?? [])
+                        {
+                            broker.Publish(published);
+                        }
+                    }
+                    else if (result.Ok)
                     {
                         broker.Publish(new CommittedWrite(write.Base, write.Kind == WriteKind.Update, write.Entries));
                     }
@@ -111,6 +136,10 @@ internal sealed class DatabaseWriter : IAsyncDisposable
                 write.Done.TrySetResult(DatabaseResult.Fail(DatabaseStatus.Unavailable, "The database could not store the write."));
             }
             return;
+        }
+        if (outboxWritten)
+        {
+            outboxSignal.Raise();
         }
         foreach (var (write, result, changes) in outcomes)
         {
@@ -145,7 +174,7 @@ internal sealed class DatabaseWriter : IAsyncDisposable
         {
             return (DatabaseResult.Fail(DatabaseStatus.PermissionDenied, "Permission denied"), null);
         }
-        List<Database.DatabaseChange>? changes = listeners.HasListeners ? [] : null;
+        List<Database.DatabaseChange>? changes = listeners.HasListeners || outboxInterest.Value is not null ? [] : null;
         foreach (var (path, value) in write.Entries)
         {
             if (changes is not null)
@@ -160,6 +189,30 @@ internal sealed class DatabaseWriter : IAsyncDisposable
             session.Set(path, value);
         }
         return (Answer(write), changes);
+    }
+
+    private (DatabaseResult, List<Database.DatabaseChange>?) ApplyUpkeep(ITreeWriteSession session, PendingWrite write)
+    {
+        if (write.Mark is { } order)
+        {
+            var done = session.OutboxProgress(order.Id);
+            if (done is null || done >= order.Progress)
+            {
+                return (new DatabaseResult(DatabaseStatus.Ok), null);
+            }
+            if (done < order.Progress - 1)
+            {
+                return (DatabaseResult.Fail(DatabaseStatus.PreconditionFailed, "An earlier trigger event of the outbox row is not done."), null);
+            }
+        }
+        var transaction = new UpkeepTransaction(session, pushKeys, time.GetUtcNow().ToUnixTimeMilliseconds());
+        write.Upkeep?.Invoke(transaction);
+        if (write.Mark is { } mark)
+        {
+            session.AdvanceOutbox(mark.Id, mark.Progress, mark.Finished);
+        }
+        write.Published = transaction.Published();
+        return (new DatabaseResult(DatabaseStatus.Ok), transaction.Changes);
     }
 
     private static DatabaseResult Answer(PendingWrite write)

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Zanfaro.Server.Database.Outbox;
 using Zanfaro.Server.Database.Paths;
+using Zanfaro.Server.Database.Streams;
 
 namespace Zanfaro.Server.Database.Writing;
 
@@ -8,6 +10,7 @@ internal enum WriteKind
     Set,
     Update,
     Push,
+    Upkeep,
 }
 
 /// <summary>A validated write waiting for the writer; completed after its transaction is durable.</summary>
@@ -26,6 +29,15 @@ internal sealed class PendingWrite(DatabaseCaller caller, WriteKind kind, Databa
     public IfMatchCondition? IfMatch { get; } = ifMatch;
 
     public string? PushKey { get; } = pushKey;
+
+    /// <summary>Upkeep only: the server's own reads and writes, run inside the transaction.</summary>
+    public Action<IUpkeepTransaction>? Upkeep { get; init; }
+
+    /// <summary>Upkeep only: the outbox progress stored in the same commit.</summary>
+    public OutboxMark? Mark { get; init; }
+
+    /// <summary>Upkeep only: what live listeners get, once the commit is durable.</summary>
+    public IReadOnlyList<CommittedWrite>? Published { get; set; }
 
     public TaskCompletionSource<DatabaseResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

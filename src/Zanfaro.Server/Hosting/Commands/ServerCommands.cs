@@ -1,3 +1,4 @@
+using Zanfaro.Server.App.Social.Upkeep;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Messaging;
 
@@ -11,6 +12,7 @@ public static class ServerCommands
         .Group("situations", "Moderation of the situations players submit.")
         .Group("users", "The accounts.")
         .Group("messaging", "Push notifications.")
+        .Group("counters", "The counters the server keeps in the social tree.")
         .Add(new CommandDefinition("serve", "Run the server until SIGINT or SIGTERM; prints \"Listening on ORIGIN\" once it listens.", ServeCommand.RunAsync)
         {
             Switches = [CommandSwitches.Data, CommandSwitches.Port, CommandSwitches.Rules, CommandSwitches.Bind, CommandSwitches.Cert, CommandSwitches.Settings],
@@ -46,6 +48,10 @@ public static class ServerCommands
         .Add(new CommandDefinition("outbox", "Show the mails and codes that went to the outbox, oldest first.", AccountCommands.OutboxAsync)
         {
             Switches = [CommandSwitches.Limit, .. CommandSwitches.DataFolder],
+        })
+        .Add(new CommandDefinition("counters recount", "Count every social counter again from the data and set the wrong ones right.", CounterRecountCommand.RunAsync)
+        {
+            Switches = CommandSwitches.DataFolder,
         })
         .Add(new CommandDefinition("messaging send", "Queue a push notification for every registration on a topic.", MessagingCommands.SendAsync)
         {

@@ -4,19 +4,20 @@ using Zanfaro.Engine.Logging;
 using Zanfaro.Engine.Storage;
 using Zanfaro.Game.Services.Providers;
 using Zanfaro.Game.Services.Startup;
+using Zanfaro.LocalIdentity;
 
 namespace Zanfaro.Game.Tests.Services.Online;
 
 /// <summary>Provider sign-in against the real server, which checks the tokens with the stand-in providers.</summary>
 public sealed class ProviderSignInTests : IDisposable
 {
-    private readonly TestProviders providers = new();
+    private readonly LocalIdentityProvider providers = new();
     private readonly OnlineServer server;
     private readonly string folder = Directory.CreateTempSubdirectory("zanfaro-provider-install-").FullName;
 
     public ProviderSignInTests()
     {
-        server = OnlineServer.Start(providers.Configure);
+        server = OnlineServer.Start(options => options.Trust(providers));
     }
 
     public void Dispose()

@@ -36,8 +36,8 @@ public sealed class SignInMenuStateTests
             logOut = NewButton(menu, "LogOut"),
             backBtn = NewButton(menu, "Back"),
         });
-        states.googleignIn.Interactable = !providers;
-        states.facebookSignIn.Interactable = !providers;
+        states.googleignIn!.Interactable = !providers;
+        states.facebookSignIn!.Interactable = !providers;
 
         states.SignedInState(state);
 
