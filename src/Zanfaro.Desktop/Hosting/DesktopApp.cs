@@ -59,8 +59,9 @@ public sealed class DesktopApp : IAsyncDisposable
         // the game's scenes take the first places in the build order; these follow them
         GameSceneBuilder.Register(World);
         SocialSceneBuilder.Register(World);
-        DemoScenes.Register(World);
         DesktopScenes.Register(World, options);
+        // the service demonstration scenes come last
+        DemoScenes.Register(World);
     }
 
     public DesktopOptions Options { get; }
