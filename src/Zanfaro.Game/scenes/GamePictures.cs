@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Zanfaro.Engine.Core;
 using Zanfaro.Engine.Media;
 using Zanfaro.Game.Artwork;
 using Zanfaro.Game.Loading;
@@ -65,8 +67,13 @@ public sealed class GamePictures
     {
         var cards = data.Memes.RenderPictures();
         var pictures = new GamePictures(data);
-        pictures.WarmUp = PictureWarmUp.PrepareOnWorkers(
-            [pictures.Table, pictures.SituationBackground, .. pictures.BotAvatars, .. cards, pictures.Wheel]);
+        Picture[] ahead = [pictures.Table, pictures.SituationBackground, .. pictures.BotAvatars, .. cards, pictures.Wheel];
+        var log = World.Current.Log;
+        var clock = Stopwatch.StartNew();
+        pictures.WarmUp = PictureWarmUp.PrepareOnWorkers(ahead);
+        pictures.WarmUp.ContinueWith(
+            _ => log.Info($"{ahead.Length} pictures drawn ahead in {clock.ElapsedMilliseconds} ms"), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         data.Situations.standardSituationBg = pictures.SituationBackground;
         for (var i = 0; i < data.Bots.Count; i++)
         {

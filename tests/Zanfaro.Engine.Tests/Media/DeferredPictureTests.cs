@@ -61,6 +61,26 @@ public sealed class DeferredPictureTests
         Assert.False(picture.IsReady);
     }
 
+    [Fact]
+    public async Task The_warm_up_draws_every_picture_on_threads_of_its_own_and_leaves_the_thread_pool_alone()
+    {
+        var onPool = 0;
+        var pictures = Enumerable.Range(0, 12).Select(_ => Picture.Deferred(2, 2, () =>
+        {
+            if (Thread.CurrentThread.IsThreadPoolThread)
+            {
+                Interlocked.Increment(ref onPool);
+            }
+            return Solid(2, 2, SKColors.White);
+        })).ToList();
+
+        await PictureWarmUp.PrepareOnWorkers(pictures).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.All(pictures, p => Assert.True(p.IsReady));
+        Assert.Equal(0, onPool);
+        pictures.ForEach(p => p.Dispose());
+    }
+
     private static Picture Solid(int width, int height, SKColor color)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
