@@ -31,10 +31,16 @@ public sealed class MatchScene : IDisposable
     private readonly string folder;
     private readonly bool keepFolder;
 
+    public MatchScene(SceneServer server, int seed = 11, string? folder = null, bool signedInGuest = false)
+        : this(server.Origin, seed, folder, signedInGuest)
+    {
+    }
+
+    /// <param name="backend">The address of the test backend.</param>
     /// <param name="seed">The engine's random source; decides the deals, the bots and the timings.</param>
     /// <param name="folder">The preferences folder of an earlier run to start again on (kept at the end).</param>
     /// <param name="signedInGuest">Start as a guest signed in before, so the start-up signs in and loads the cloud record.</param>
-    public MatchScene(SceneServer server, int seed = 11, string? folder = null, bool signedInGuest = false)
+    public MatchScene(Uri backend, int seed = 11, string? folder = null, bool signedInGuest = false)
     {
         keepFolder = folder is not null;
         this.folder = folder ?? Directory.CreateTempSubdirectory("zanfaro-match-").FullName;
@@ -54,7 +60,7 @@ public sealed class MatchScene : IDisposable
         World.SetService<IUrlOpener>(new RecordingUrlOpener());
         World.SetService<IReviewFlow>(Reviews);
         World.SetService<IAppFolders>(new FixedAppFolders(Path.Combine(this.folder, "data"), Path.Combine(this.folder, "cache")));
-        Cloud = new CloudApp(new CloudAppOptions(server.Origin, new InMemoryCredentialPersistence()));
+        Cloud = new CloudApp(new CloudAppOptions(backend, new InMemoryCredentialPersistence()));
         World.SetService(Cloud);
         GameSceneBuilder.Register(World);
         Assert.True(World.Scenes.LoadSceneNow(GameSceneBuilder.SceneName));
