@@ -31,8 +31,8 @@ public sealed class MatchScene : IDisposable
     private readonly string folder;
     private readonly bool keepFolder;
 
-    public MatchScene(SceneServer server, int seed = 11, string? folder = null, bool signedInGuest = false)
-        : this(server.Origin, seed, folder, signedInGuest)
+    public MatchScene(SceneServer server, int seed = 11, string? folder = null, bool signedInGuest = false, string? language = null)
+        : this(server.Origin, seed, folder, signedInGuest, language)
     {
     }
 
@@ -40,7 +40,8 @@ public sealed class MatchScene : IDisposable
     /// <param name="seed">The engine's random source; decides the deals, the bots and the timings.</param>
     /// <param name="folder">The preferences folder of an earlier run to start again on (kept at the end).</param>
     /// <param name="signedInGuest">Start as a guest signed in before, so the start-up signs in and loads the cloud record.</param>
-    public MatchScene(Uri backend, int seed = 11, string? folder = null, bool signedInGuest = false)
+    /// <param name="language">The interface language chosen in an earlier run (a language code).</param>
+    public MatchScene(Uri backend, int seed = 11, string? folder = null, bool signedInGuest = false, string? language = null)
     {
         keepFolder = folder is not null;
         this.folder = folder ?? Directory.CreateTempSubdirectory("zanfaro-match-").FullName;
@@ -54,6 +55,10 @@ public sealed class MatchScene : IDisposable
         if (signedInGuest)
         {
             Prefs.SetInt(Utils.LOGGED, Utils.Anonymous);
+        }
+        if (language is not null)
+        {
+            Prefs.SetString(LocalizationManager.LanguagePrefsKey, language);
         }
         World.SetService(Prefs);
         World.SetService<INetworkReachability>(Reachability);

@@ -5,6 +5,8 @@ namespace Zanfaro.Game.Tests.Match;
 
 public sealed class SituationStripTests(MatchServer server) : IClassFixture<MatchServer>
 {
+    private ScriptedTranslator translator = null!;
+
     private MatchScene StripScene()
     {
         var scene = new MatchScene(server.Server);
@@ -19,8 +21,6 @@ public sealed class SituationStripTests(MatchServer server) : IClassFixture<Matc
     }
 
     /// <summary>Starts one round's selection and runs frames until it settles; returns the seconds it took.</summary>
-    private ScriptedTranslator translator = null!;
-
     private static double Settle(MatchScene scene)
     {
         var settled = false;
@@ -88,6 +88,23 @@ public sealed class SituationStripTests(MatchServer server) : IClassFixture<Matc
         Assert.Equal(value - 0.5f, card.waitSlider.Value, 1);
         scene.Step(15);
         Assert.Equal(0f, card.waitSlider.Value, 3);
+    }
+
+    [Theory]
+    [InlineData("es")]
+    [InlineData("ja")]
+    public void In_a_played_round_the_chosen_situation_reads_in_the_interface_language_of_the_shipped_translations(string language)
+    {
+        using var scene = new MatchScene(server.Server, language: language);
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        var card = scene.Strip.SelectedSituation!;
+        var situation = card.situationData!;
+        var translated = scene.Level.situationTranslations!.Text(situation.id, language);
+        Assert.False(string.IsNullOrWhiteSpace(translated));
+        Assert.NotEqual(situation.situationText, translated);
+        Assert.Equal(translated, card.textValue!.TextValue);
+        Assert.False(scene.Level.IsTranslating);
     }
 
     [Theory]
