@@ -291,7 +291,8 @@ public sealed class SeatTests(MatchServer server) : IClassFixture<MatchServer>
     [Fact]
     public void A_profile_row_writes_the_name_and_the_rating_with_a_star()
     {
-        using var scene = NewScene();
+        // the row needs no game: a bare world will do
+        using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HeadlessHostOptions());
         var row = new SceneObject("Row").AddComponent(new UIPlayer { text = new SceneObject("Text").AddComponent<Engine.UI.Text>() });
         row.SetPlayer(new CustomUser { userName = "Ana", rating = 42 });
         Assert.Equal("Ana   -   ★42", row.text!.TextValue);
