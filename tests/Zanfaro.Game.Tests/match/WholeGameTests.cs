@@ -144,14 +144,11 @@ public sealed class WholeGameTests : IClassFixture<MatchServer>, IDisposable
         // a device past its first free ad requests: the house interstitial runs when one is ready
         scene.Prefs.SetInt(ApplovinAdsManager.CalledAdsIdKey, ApplovinAdsManager.FreeFirstRequests);
         var house = (HouseAdProvider)ApplovinAdsManager.Instance.provider!;
+        // an interstitial is ready before the game starts (waiting in real time runs frames), so it is when the game ends
+        scene.RunUntil(() => house.IsReady(AdFormat.Interstitial, ApplovinAdsManager.Instance.interstitialAdUnitId), "the interstitial loading");
         scene.ClickPlay();
         for (var round = 1; round <= 3; round++)
         {
-            if (round == 3)
-            {
-                // an interstitial is ready when the game ends
-                scene.RunUntil(() => house.IsReady(AdFormat.Interstitial, ApplovinAdsManager.Instance.interstitialAdUnitId), "the interstitial loading");
-            }
             scene.PlayRound(layCard: true, stars: 0);
             if (round < 3)
             {
