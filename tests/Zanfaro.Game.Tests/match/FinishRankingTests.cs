@@ -3,12 +3,13 @@ using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class FinishRankingTests : IDisposable
+public sealed class FinishRankingTests : IClassFixture<MatchServer>, IDisposable
 {
-    private readonly MatchTestScene scene = new();
+    private readonly MatchScene scene;
 
-    public FinishRankingTests()
+    public FinishRankingTests(MatchServer server)
     {
+        scene = new MatchScene(server.Server);
         scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
         scene.Seats.GenerateUsers(true);
     }
@@ -59,7 +60,9 @@ public sealed class FinishRankingTests : IDisposable
         Assert.Same(scene.Local, scene.Finish.users[3]);
         Assert.Equal(before, scene.Profile.userData.money);
         Assert.False(scene.MiniNotice.ActiveSelf);
-        Assert.False(scene.Finish.cells[3].SceneObject.ActiveSelf);
+        // a row for each place but the last, and none of them is the local player's
+        Assert.Equal(3, scene.Finish.cells.Length);
+        Assert.DoesNotContain(scene.Finish.cells, c => c.SceneObject.ActiveSelf && c.playerName!.TextValue.EndsWith(" (You)", StringComparison.Ordinal));
         var local = scene.Local.playerData;
         Assert.Equal((50, 1, 3), (local.rating, local.gameTempRating, local.usersReviewed));
         // rated before, so the game still counts
@@ -102,11 +105,11 @@ public sealed class FinishRankingTests : IDisposable
     [Fact]
     public void A_row_shows_this_games_cards_and_the_empty_card_for_a_round_without_one()
     {
-        var pictures = Enumerable.Range(0, 4).Select(i => MatchTestScene.Solid(new SkiaSharp.SKColor((byte)(i * 60), 0, 0))).ToArray();
-        var empty = MatchTestScene.Solid(SkiaSharp.SKColors.White);
+        var pictures = scene.Deck.memes.Take(4).Select(m => m.sprite).ToArray();
+        var empty = scene.EmptyCard;
         foreach (var cell in scene.Finish.cells)
         {
-            cell.emptyCard = empty;
+            Assert.Same(empty, cell.emptyCard);
             // what an earlier game left in the row
             Array.ForEach(cell.memeCards, m => m.Picture = pictures[3]);
         }
@@ -133,15 +136,21 @@ public sealed class FinishRankingTests : IDisposable
     [Fact]
     public void The_fifth_finish_screen_asks_for_a_review_and_then_every_fourth()
     {
+        var requests = 0;
+        scene.Reviews.Requested += _ => requests++;
         var asked = new List<int>();
         for (var screen = 1; screen <= 9; screen++)
         {
-            var before = scene.ReviewRequests;
+            var before = requests;
             scene.Finish.GenerateFinishScreen(true);
             scene.Host.StepFrame();
-            if (scene.ReviewRequests > before)
+            if (requests > before)
             {
                 asked.Add(screen);
+                // the prompt is the app's rating dialog; the player answers "not now"
+                var dialog = AndroidReviewManager.Instance.ratingDialog!;
+                Assert.True(dialog.IsShowing);
+                dialog.NotNow();
             }
         }
         Assert.Equal([5, 9], asked);

@@ -1,15 +1,18 @@
 using System.Numerics;
 using Zanfaro.Engine.Testing;
-using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
+using Zanfaro.Game.Scenes.Screens;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class HandDragTests : IDisposable
+public sealed class HandDragTests : IClassFixture<MatchServer>, IDisposable
 {
-    private static readonly Vector2 OpenTable = new(120, 820);
+    /// <summary>A point on the table away from the hand, the slot, the seats and the hint.</summary>
+    private static readonly Vector2 OpenTable = new(640, 925);
 
-    private readonly MatchTestScene scene = new();
+    private readonly MatchScene scene;
+
+    public HandDragTests(MatchServer server) => scene = new MatchScene(server.Server);
 
     public void Dispose() => scene.Dispose();
 
@@ -19,8 +22,7 @@ public sealed class HandDragTests : IDisposable
         scene.ClickPlay();
         scene.WaitForLocalTurn();
         var card = scene.CardsInHand[2];
-        var slotCentre = HostActions.CentreOf(scene.Slot.SceneObject);
-        scene.Host.Drag(HostActions.CentreOf(card), slotCentre, steps: 8, release: false);
+        scene.DragCard(card, HostActions.CentreOf(scene.Slot.SceneObject), release: false);
         Assert.False(card.ActiveSelf);
         Assert.False(scene.Hand.myTurn);
         Assert.Null(scene.Hand.selectedCard);
@@ -33,7 +35,7 @@ public sealed class HandDragTests : IDisposable
         scene.Host.Input.PointerUp(OpenTable);
         scene.Host.StepFrame();
         Assert.Single(scene.Local.selectedCards);
-        Assert.Equal(scene.Options.ShowSprites - 1, scene.CardsInHand.Count);
+        Assert.Equal(InGameScreen.HandSize - 1, scene.CardsInHand.Count);
     }
 
     [Fact]
@@ -44,7 +46,8 @@ public sealed class HandDragTests : IDisposable
         var card = scene.CardsInHand[1];
         var home = card.Transform.Position;
         var index = card.SiblingIndex;
-        scene.Host.Drag(HostActions.CentreOf(card), OpenTable, steps: 6);
+        var tilt = card.Transform.LocalEulerAngles;
+        scene.DragCard(card, OpenTable, steps: 6);
         scene.Step(0.5f);
         Assert.Same(card, scene.Hand.selectedCard);
         Assert.True(scene.Hand.animState);
@@ -53,11 +56,12 @@ public sealed class HandDragTests : IDisposable
         Assert.Equal(GenerateFlexibleView.LiftedScale, card.Transform.LocalScale.X, 3);
         Assert.False(scene.Hand.layoutGroup!.Enabled);
 
-        scene.Host.ClickAt(new Vector2(600, 820));
+        scene.Host.ClickAt(OpenTable);
         Assert.Null(scene.Hand.selectedCard);
         Assert.False(scene.Hand.animState);
         Assert.Equal(home, card.Transform.Position);
         Assert.Equal(index, card.SiblingIndex);
+        Assert.Equal(tilt, card.Transform.LocalEulerAngles);
         Assert.Equal(1f, card.Transform.LocalScale.X, 3);
         Assert.Empty(scene.Local.selectedCards);
         Assert.True(scene.Hand.myTurn);
@@ -74,8 +78,8 @@ public sealed class HandDragTests : IDisposable
         scene.WaitForLocalTurn();
         var card = scene.CardsInHand[0];
         var home = card.Transform.Position;
-        scene.Host.Drag(HostActions.CentreOf(card), OpenTable, steps: 2);
-        scene.Host.ClickAt(new Vector2(600, 820));
+        scene.DragCard(card, OpenTable, steps: 2);
+        scene.Host.ClickAt(OpenTable);
         scene.Step(0.5f);
         Assert.Equal(home, card.Transform.Position);
         Assert.Equal(1f, card.Transform.LocalScale.X, 3);
@@ -84,16 +88,18 @@ public sealed class HandDragTests : IDisposable
     [Fact]
     public void Outside_the_local_turn_a_drag_onto_the_slot_lays_nothing()
     {
-        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
-        scene.Hand.GenerateYourCards();
-        scene.Host.StepFrame();
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        // the local turn runs out without a card; the bots' turns follow
+        scene.StepUntil(() => !scene.Hand.myTurn, 11, "the local turn running out");
         var card = scene.CardsInHand[0];
         var home = card.Transform.Position;
         scene.LayCard(card);
         Assert.True(card.ActiveSelf);
         Assert.Null(scene.Hand.selectedCard);
         Assert.Equal(home, card.Transform.Position);
-        Assert.Equal(scene.Options.SlotName, scene.Slot.SceneObject.Name);
+        Assert.Equal(SlotRating.ElementSlotName, scene.Slot.SceneObject.Name);
+        Assert.Same(scene.EmptyCard, scene.Slot.Picture);
     }
 
     [Fact]
@@ -101,7 +107,7 @@ public sealed class HandDragTests : IDisposable
     {
         scene.ClickPlay();
         var dealt = scene.CardsInHand.Select(c => c.GetComponent<MemeCardData>()!).ToList();
-        Assert.Equal(scene.Options.ShowSprites, dealt.Count);
+        Assert.Equal(scene.Hand.showSprites, dealt.Count);
         Assert.Equal(dealt.Count, dealt.Select(d => d.memeId).Distinct().Count());
         Assert.Equal(Enumerable.Range(0, dealt.Count), dealt.Select(d => d.memeIndex));
         foreach (var data in dealt)
@@ -110,15 +116,34 @@ public sealed class HandDragTests : IDisposable
             Assert.Equal(card.type, data.raityType);
             Assert.Same(card.sprite, data.SceneObject.GetComponent<Engine.UI.Image>()!.Picture);
         }
-        Assert.False(scene.HandCard(scene.Options.HandSlots - 1).ActiveSelf);
+        // a shuffle, not the deck's first cards
+        Assert.NotEqual(scene.Deck.memes.Take(dealt.Count).Select(m => m.id), dealt.Select(d => d.memeId));
+
+        var laid = new List<int>();
+        for (var round = 1; round <= 3; round++)
+        {
+            scene.WaitForLocalTurn();
+            var card = scene.CardsInHand[0];
+            laid.Add(card.GetComponent<MemeCardData>()!.memeId);
+            scene.LayCard(card);
+            scene.PlayBotTurns(0);
+            if (round < 3)
+            {
+                scene.WaitForJudging();
+                Assert.Equal(dealt.Count - round, scene.CardsInHand.Count);
+                scene.PickBest(0);
+            }
+        }
+        // the later rounds play on with what is left of the first deal
+        Assert.Equal(dealt.Select(d => d.memeId).Except(laid), scene.CardsInHand.Select(c => c.GetComponent<MemeCardData>()!.memeId));
     }
 
     [Fact]
     public void Over_many_deals_every_card_of_the_deck_reaches_the_hand_the_last_one_included()
     {
-        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
+        scene.ClickPlay();
         var seen = new HashSet<int>();
-        for (var deal = 0; deal < 40; deal++)
+        for (var deal = 0; deal < 200; deal++)
         {
             scene.Hand.GenerateYourCards();
             seen.UnionWith(scene.CardsInHand.Select(c => c.GetComponent<MemeCardData>()!.memeId));
@@ -129,10 +154,11 @@ public sealed class HandDragTests : IDisposable
     [Fact]
     public void Resetting_the_slot_ends_the_turn_and_shows_the_empty_picture()
     {
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
         scene.Slot.Picture = scene.Deck.memes[0].sprite;
-        scene.Hand.myTurn = true;
         scene.Hand.ResetSelectedMeme();
         Assert.False(scene.Hand.myTurn);
-        Assert.Same(scene.SlotDefault, scene.Slot.Picture);
+        Assert.Same(scene.EmptyCard, scene.Slot.Picture);
     }
 }

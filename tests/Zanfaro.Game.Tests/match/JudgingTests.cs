@@ -5,9 +5,11 @@ using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class JudgingTests : IDisposable
+public sealed class JudgingTests : IClassFixture<MatchServer>, IDisposable
 {
-    private readonly MatchTestScene scene = new();
+    private readonly MatchScene scene;
+
+    public JudgingTests(MatchServer server) => scene = new MatchScene(server.Server);
 
     public void Dispose() => scene.Dispose();
 
@@ -20,19 +22,19 @@ public sealed class JudgingTests : IDisposable
         var scores = scene.Bots.Select(b => b.playerData!.gameTempRating).ToArray();
         var reviews = scene.Bots.Select(b => b.playerData!.usersReviewed).ToArray();
         Assert.False(scene.Confirm.Interactable);
-        scene.Host.Click(scene.Confirm.SceneObject);
+        scene.Host.ClickAt(HostActions.CentreOf(scene.Confirm.SceneObject));
         Assert.False(scene.Judging.selectedBestMeme);
 
-        scene.Host.Click(scene.JudgingItems[0].SceneObject);
+        scene.ClickJudgingItem(0);
         Assert.True(scene.Confirm.Interactable);
         Assert.True(Marked(0));
-        scene.Host.Click(scene.JudgingItems[2].SceneObject);
+        scene.ClickJudgingItem(2);
         Assert.False(Marked(0));
         Assert.True(Marked(2));
         Assert.False(Marked(1));
         Assert.False(scene.Judging.clickAnim!.ActiveSelf);
 
-        scene.Host.Click(scene.Confirm.SceneObject);
+        scene.ClickConfirm();
         Assert.Equal([scores[0], scores[1], scores[2] + 5], scene.Bots.Select(b => b.playerData!.gameTempRating));
         Assert.Equal(reviews, scene.Bots.Select(b => b.playerData!.usersReviewed));
         Assert.False(scene.Judging.selectMemeMenu!.ActiveSelf);
@@ -45,13 +47,14 @@ public sealed class JudgingTests : IDisposable
     [Fact]
     public void A_confirmed_choice_is_paid_once()
     {
-        scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
-        scene.Seats.GenerateUsers(true);
-        scene.Judging.ShowMemeRateMenu(null, scene.Bots, true);
-        scene.Judging.SelectMeme(1);
+        scene.ClickPlay();
+        scene.PlayRound(layCard: true, stars: 0);
+        scene.WaitForJudging();
+        var score = scene.Bots[1].playerData!.gameTempRating;
+        scene.ClickJudgingItem(1);
         scene.Judging.EndTurn();
         scene.Judging.EndTurn();
-        Assert.Equal(5, scene.Bots[1].playerData!.gameTempRating);
+        Assert.Equal(score + 5, scene.Bots[1].playerData!.gameTempRating);
         Assert.True(scene.Judging.selectedBestMeme);
     }
 
@@ -63,30 +66,37 @@ public sealed class JudgingTests : IDisposable
     {
         if (stored >= 0)
         {
-            scene.Game.Prefs.SetInt(PrefsKeys.HandAnimMeme, stored);
+            scene.Prefs.SetInt(PrefsKeys.HandAnimMeme, stored);
         }
-        scene.Judging.ShowMemeRateMenu(null, scene.Bots, true);
+        scene.ClickPlay();
+        scene.PlayRound(layCard: true, stars: 0);
+        scene.WaitForJudging();
         Assert.True(scene.Judging.clickAnim!.ActiveSelf);
-        Assert.Equal(Math.Max(after, 1), scene.Game.Prefs.GetInt(PrefsKeys.HandAnimMeme));
+        Assert.Equal(Math.Max(after, 1), scene.Prefs.GetInt(PrefsKeys.HandAnimMeme));
     }
 
     [Fact]
     public void Three_judgings_shown_hide_the_pointing_hand_for_good()
     {
-        scene.Game.Prefs.SetInt(PrefsKeys.HandAnimMeme, 3);
-        for (var i = 0; i < 2; i++)
+        scene.Prefs.SetInt(PrefsKeys.HandAnimMeme, 3);
+        scene.ClickPlay();
+        for (var round = 1; round <= 2; round++)
         {
-            scene.Judging.ShowMemeRateMenu(null, scene.Bots, true);
+            scene.PlayRound(layCard: true, stars: 0);
+            scene.WaitForJudging();
             Assert.False(scene.Judging.clickAnim!.ActiveSelf);
+            scene.PickBest(0);
         }
-        Assert.Equal(3, scene.Game.Prefs.GetInt(PrefsKeys.HandAnimMeme));
+        Assert.Equal(3, scene.Prefs.GetInt(PrefsKeys.HandAnimMeme));
     }
 
     [Fact]
     public void Closing_the_menu_clears_the_choice()
     {
-        scene.Judging.ShowMemeRateMenu(null, scene.Bots, true);
-        scene.Judging.SelectMeme(0);
+        scene.ClickPlay();
+        scene.PlayRound(layCard: true, stars: 0);
+        scene.WaitForJudging();
+        scene.ClickJudgingItem(0);
         scene.Judging.ShowMemeRateMenu(null, null, false);
         Assert.Null(scene.Judging.memeData);
         Assert.False(scene.Judging.selectedBestMeme);

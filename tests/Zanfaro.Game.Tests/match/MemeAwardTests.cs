@@ -1,32 +1,37 @@
+using System.Globalization;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
-using Zanfaro.Game.Tests.Frontend;
+using Zanfaro.Game.Services.Startup;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class MemeAwardTests
+public sealed class MemeAwardTests(MatchServer server) : IClassFixture<MatchServer>
 {
     [Fact]
     public void Every_fourth_finished_game_counted_across_app_runs_awards_a_card()
     {
-        var first = new MatchTestScene();
-        first.Level.GetNewMemeCardSpin();
-        first.Level.GetNewMemeCardSpin();
-        Assert.Empty(OwnedIds(first));
-        Assert.Equal(2, first.Game.Prefs.GetInt(PrefsKeys.NewMemeWin));
-        var restarted = first.Game.Restart();
-
-        using var scene = new MatchTestScene(new MatchSceneOptions { World = restarted });
+        var folder = Directory.CreateTempSubdirectory("zanfaro-match-device-").FullName;
         try
         {
+            using (var first = new MatchScene(server.Server, folder: folder))
+            {
+                first.Level.GetNewMemeCardSpin();
+                first.Level.GetNewMemeCardSpin();
+                Assert.Empty(OwnedIds(first));
+                Assert.Equal(2, first.Prefs.GetInt(PrefsKeys.NewMemeWin));
+                first.Prefs.Save();
+            }
+
+            // the next start on the same device, signed in as a guest, so the award reaches the cloud record
+            using var scene = new MatchScene(server.Server, folder: folder, signedInGuest: true);
             scene.Level.GetNewMemeCardSpin();
             Assert.Empty(OwnedIds(scene));
             scene.Level.GetNewMemeCardSpin();
             var owned = Assert.Single(OwnedIds(scene));
-            Assert.Equal(0, scene.Game.Prefs.GetInt(PrefsKeys.NewMemeWin));
-            Assert.Equal([("MyMemesId", owned.ToString(System.Globalization.CultureInfo.InvariantCulture))], scene.Game.Cloud.Writes);
+            Assert.Equal(0, scene.Prefs.GetInt(PrefsKeys.NewMemeWin));
             Assert.True(scene.WonCard.SceneObject.ActiveSelf);
             Assert.Same(scene.Deck.memes.Single(m => m.id == owned).sprite, scene.WonCard.cardObject!.GetComponent<Engine.UI.Image>()!.Picture);
+            WaitForCloudCard(scene, owned);
 
             for (var i = 0; i < 3; i++)
             {
@@ -38,56 +43,91 @@ public sealed class MemeAwardTests
         }
         finally
         {
-            Directory.Delete(first.Game.Folder, recursive: true);
+            MatchScene.DeleteFolder(folder);
         }
     }
 
     [Fact]
     public void The_last_card_is_never_won_and_with_the_others_owned_nothing_more_is_awarded()
     {
-        using var scene = new MatchTestScene(new MatchSceneOptions { Deck = [RarityType.Common, RarityType.Rare, RarityType.Epic, RarityType.Champion] });
-        // any stored value marks a card as owned here
-        scene.Game.Prefs.SetInt(PrefsKeys.OwnedMeme(scene.Deck.memes[1].id), 2);
+        using var scene = new MatchScene(server.Server, signedInGuest: true);
+        var winnable = scene.Deck.memes[..^1];
+        var open = new[] { winnable[3], winnable[40] };
+        // a device that owns every winnable card but two; any stored value marks a card as owned
+        foreach (var card in winnable.Except(open))
+        {
+            scene.Prefs.SetInt(PrefsKeys.OwnedMeme(card.id), card == winnable[5] ? 2 : 1);
+        }
         scene.Level.SetNewWinMeme();
+        var firstWon = Assert.Single(open, c => scene.Prefs.HasKey(PrefsKeys.OwnedMeme(c.id)));
+        WaitForCloudCard(scene, firstWon.id);
         scene.Level.SetNewWinMeme();
-        var last = scene.Deck.memes[^1].id;
-        Assert.Equal(scene.Deck.memes.Take(3).Select(m => m.id).ToHashSet(), OwnedIds(scene).ToHashSet());
+        Assert.All(open, c => Assert.Equal(1, scene.Prefs.GetInt(PrefsKeys.OwnedMeme(c.id))));
+        var secondWon = open.Single(c => c != firstWon);
+        WaitForCloudCard(scene, secondWon.id);
+
         scene.Level.SetNewWinMeme();
-        Assert.DoesNotContain(last, OwnedIds(scene));
-        Assert.Equal(2, scene.Game.Cloud.Writes.Count);
+        Assert.Equal(winnable.Select(m => m.id).ToHashSet(), OwnedIds(scene).ToHashSet());
+        Assert.DoesNotContain(scene.Deck.memes[^1].id, OwnedIds(scene));
+        Assert.Equal(2, scene.Prefs.GetInt(PrefsKeys.OwnedMeme(winnable[5].id)));
+        // nothing more reached the cloud record
+        scene.Step(0.5f);
+        Assert.Equal(secondWon.id.ToString(CultureInfo.InvariantCulture), CloudCard(scene));
     }
 
     [Fact]
     public void The_fourth_game_with_every_winnable_card_owned_pays_coins_instead()
     {
-        using var scene = new MatchTestScene(new MatchSceneOptions { Deck = [RarityType.Common, RarityType.Rare, RarityType.Champion] });
-        scene.Game.Prefs.SetInt(PrefsKeys.OwnedMeme(scene.Deck.memes[0].id), 1);
-        scene.Game.Prefs.SetInt(PrefsKeys.OwnedMeme(scene.Deck.memes[1].id), 1);
+        using var scene = new MatchScene(server.Server);
+        foreach (var card in scene.Deck.memes[..^1])
+        {
+            scene.Prefs.SetInt(PrefsKeys.OwnedMeme(card.id), 1);
+        }
         var coins = scene.Profile.userData.money;
         for (var i = 0; i < 4; i++)
         {
             scene.Level.GetNewMemeCardSpin();
         }
         Assert.Equal(coins + MemeAward.CoinsInsteadOfCard, scene.Profile.userData.money);
-        Assert.Equal(0, scene.Game.Prefs.GetInt(PrefsKeys.NewMemeWin));
+        Assert.Equal(0, scene.Prefs.GetInt(PrefsKeys.NewMemeWin));
         Assert.DoesNotContain(scene.Deck.memes[^1].id, OwnedIds(scene));
     }
 
     [Fact]
     public void Bots_never_lay_the_last_card_of_the_deck()
     {
-        using var scene = new MatchTestScene(new MatchSceneOptions { Deck = [RarityType.Common, RarityType.Rare, RarityType.Champion] });
+        using var scene = new MatchScene(server.Server);
         scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
         scene.Seats.GenerateUsers(true);
-        for (var i = 0; i < 40; i++)
+        const int turns = 900;
+        for (var i = 0; i < turns; i++)
         {
             scene.Level.BotsTurns(i % 3);
         }
         var laid = scene.Bots.SelectMany(b => b.selectedCards).ToList();
-        Assert.Equal(40, laid.Count);
-        Assert.Equal(new[] { scene.Deck.memes[0].sprite, scene.Deck.memes[1].sprite }.ToHashSet(), laid.ToHashSet());
+        Assert.Equal(turns, laid.Count);
+        var winnable = scene.Deck.memes[..^1].Select(m => m.sprite).ToHashSet();
+        Assert.Subset(winnable, laid.ToHashSet());
+        Assert.DoesNotContain(scene.Deck.memes[^1].sprite, laid);
+        // the draw reaches the deck's far end, so leaving out the last card is not chance
+        Assert.Contains(scene.Deck.memes[^2].sprite, laid);
     }
 
-    private static List<int> OwnedIds(MatchTestScene scene) =>
-        scene.Deck.memes.Where(m => scene.Game.Prefs.HasKey(PrefsKeys.OwnedMeme(m.id))).Select(m => m.id).ToList();
+    private static List<int> OwnedIds(MatchScene scene) =>
+        scene.Deck.memes.Where(m => scene.Prefs.HasKey(PrefsKeys.OwnedMeme(m.id))).Select(m => m.id).ToList();
+
+    /// <summary>The card id the signed-in guest's cloud record holds, read from the server.</summary>
+    private static string? CloudCard(MatchScene scene)
+    {
+        var uid = FirebaseDependencyCheck.Instance.user!.UserId;
+        var read = scene.Cloud.Database.RootReference.Child("users").Child(uid).Child(PrefsKeys.MyMemesId).GetValueAsync();
+        scene.RunUntil(() => read.IsCompleted, "reading the cloud record");
+        return read.Result.Value?.ToString();
+    }
+
+    private static void WaitForCloudCard(MatchScene scene, int cardId)
+    {
+        var expected = cardId.ToString(CultureInfo.InvariantCulture);
+        scene.RunUntil(() => CloudCard(scene) == expected, "the won card reaching the cloud record");
+    }
 }

@@ -1,16 +1,22 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
+using Zanfaro.Game.Services.Situations;
+using Zanfaro.Game.Tests.Services.Online;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class RoundStartTests
+public sealed class RoundStartTests(MatchServer server) : IClassFixture<MatchServer>
 {
+    private MatchScene NewScene() => new(server.Server);
+
     [Fact]
     public void With_exactly_100_coins_the_first_round_starts_and_the_next_stops_at_the_main_menu_until_coins_come()
     {
-        using var scene = new MatchTestScene();
+        using var scene = NewScene();
         scene.Profile.SetMoney(100, 0, 0);
         scene.ClickPlay();
         Assert.True(scene.InGameOpen);
@@ -31,6 +37,8 @@ public sealed class RoundStartTests
         Assert.Equal(0, scene.Profile.userData.money);
 
         // a later start goes on with round 2, the same bots and the same hand
+        scene.Click("AdsCustomPopup/Card/Close");
+        Assert.False(scene.AdsPopup.ActiveSelf);
         scene.Profile.SetMoney(250, 0, 0);
         scene.ClickPlay();
         Assert.True(scene.InGameOpen);
@@ -45,7 +53,7 @@ public sealed class RoundStartTests
     [Fact]
     public void Ninety_nine_coins_start_nothing_while_online()
     {
-        using var scene = new MatchTestScene();
+        using var scene = NewScene();
         scene.Profile.SetMoney(99, 0, 0);
         scene.ClickPlay();
         Assert.False(scene.InGameOpen);
@@ -58,10 +66,10 @@ public sealed class RoundStartTests
     [Fact]
     public void Offline_every_round_is_free_even_without_coins()
     {
-        using var scene = new MatchTestScene();
+        using var scene = NewScene();
         // the connectivity check owns the offline flag: take the network away
-        scene.Game.Reachability.Current = NetworkReachability.NotReachable;
-        scene.Game.Host.StepUntil(() => scene.Level.offline, MainUiUtils.OnlineCheckSeconds + 1, "the connectivity check");
+        scene.Reachability.Current = NetworkReachability.NotReachable;
+        scene.Host.StepUntil(() => scene.Level.offline, MainUiUtils.OnlineCheckSeconds + 1, "the connectivity check");
         scene.Profile.SetMoney(40, 0, 0);
         scene.ClickPlay();
         for (var round = 1; round <= 3; round++)
@@ -82,7 +90,7 @@ public sealed class RoundStartTests
     [Fact]
     public void A_start_while_the_counter_stands_at_three_returns_to_the_main_menu_free_with_the_counter_at_zero()
     {
-        using var scene = new MatchTestScene();
+        using var scene = NewScene();
         scene.Level._gamesRoundsPlayed = 3;
         var coins = scene.Profile.userData.money;
         scene.ClickPlay();
@@ -99,14 +107,19 @@ public sealed class RoundStartTests
     [InlineData(40, false)]
     public void The_lay_a_card_hint_shows_until_a_card_is_laid_and_never_after_three_games(int gamesPlayed, bool hintShown)
     {
-        using var scene = new MatchTestScene(new MatchSceneOptions { GamesPlayed = gamesPlayed });
+        using var scene = NewScene();
+        if (gamesPlayed > 0)
+        {
+            scene.Profile.SetGamesPlayed(gamesPlayed, 0, 0);
+        }
+        Assert.Equal(gamesPlayed, scene.Profile.userData.gamesPlayed);
         scene.ClickPlay();
         scene.WaitForLocalTurn();
         Assert.Equal(hintShown, scene.Hint.ActiveSelf);
-        Assert.Equal(hintShown ? 0 : 1, scene.Game.Prefs.GetInt(PrefsKeys.TutorialData));
+        Assert.Equal(hintShown ? 0 : 1, scene.Prefs.GetInt(PrefsKeys.TutorialData));
         scene.LayCard(scene.CardsInHand[0]);
         Assert.False(scene.Hint.ActiveSelf);
-        Assert.Equal(1, scene.Game.Prefs.GetInt(PrefsKeys.TutorialData));
+        Assert.Equal(1, scene.Prefs.GetInt(PrefsKeys.TutorialData));
     }
 
     [Theory]
@@ -116,11 +129,35 @@ public sealed class RoundStartTests
     [InlineData(7, 4, 2)]
     public void Six_situations_are_laid_two_of_them_from_players_when_three_or_more_are_accepted(int accepted, int builtIn, int fromPlayers)
     {
-        using var scene = new MatchTestScene();
+        using var backend = OnlineServer.Start();
+        // players' submissions, accepted by moderation; "Cloud 0" is the newest
+        var submissions = new JsonObject();
         for (var i = 0; i < accepted; i++)
         {
-            scene.Cloud.Add(new SituationData { situationText = "Cloud " + i, verifiedState = 1 });
+            var stamp = "s" + (50 - i).ToString(CultureInfo.InvariantCulture);
+            submissions[$"allSituations/player{i}/{stamp}"] = new JsonObject
+            {
+                ["situationText"] = "Cloud " + i,
+                ["uploadedTime"] = stamp,
+                ["addedByUser"] = "Player " + i,
+                ["language"] = "English",
+                ["situationType"] = "None",
+                ["verifiedState"] = 0,
+            };
         }
+        if (accepted > 0)
+        {
+            backend.Seed(submissions);
+            for (var i = 0; i < accepted; i++)
+            {
+                Assert.Equal(0, backend.Run("situations", "approve", $"player{i}/s{50 - i}").Code);
+            }
+        }
+        using var scene = new MatchScene(backend.Origin, signedInGuest: true);
+        var situations = scene.World.FindObjectOfType<AddSituationManager>(includeInactive: true)!;
+        scene.RunUntil(() => situations.SituationsLoaded, "the accepted situations");
+        Assert.Equal(accepted, situations.VerifiedSituations.Count);
+        Assert.Equal("Cloud 0", accepted > 0 ? situations.VerifiedSituations[0].situationText : "Cloud 0");
         scene.ClickPlay();
         scene.Step(0.1f);
         var cards = scene.Strip.situations.Select(s => s.GetComponent<SituationCardUI>()!).ToList();
@@ -141,8 +178,7 @@ public sealed class RoundStartTests
     [Fact]
     public void Every_round_gives_the_first_turn_to_the_local_player_then_seats_two_one_zero()
     {
-        using var scene = new MatchTestScene();
-        scene.Level.offline = true;
+        using var scene = NewScene();
         scene.ClickPlay();
         for (var round = 1; round <= 2; round++)
         {
@@ -159,7 +195,7 @@ public sealed class RoundStartTests
                     }
                     started[seat] = now;
                 }
-                if (scene.Hand.myTurn && scene.CardsInHand.Count == scene.Options.ShowSprites - round + 1)
+                if (scene.Hand.myTurn && scene.CardsInHand.Count == scene.Hand.showSprites - round + 1)
                 {
                     scene.LayCard(scene.CardsInHand[0]);
                 }
@@ -173,12 +209,12 @@ public sealed class RoundStartTests
     [Fact]
     public void Leaving_the_match_returns_to_the_main_menu_and_a_new_game_starts_afresh()
     {
-        using var scene = new MatchTestScene();
+        using var scene = NewScene();
         scene.ClickPlay();
         scene.WaitForLocalTurn();
         scene.LayCard(scene.CardsInHand[0]);
         scene.WaitForReveal(scene.Bots[2]);
-        scene.Level.LeaveMatch();
+        scene.ClickLeave();
         Assert.True(scene.MainMenuOpen);
         Assert.False(scene.InGameOpen);
         Assert.Equal(0, scene.Level._gamesRoundsPlayed);
@@ -191,7 +227,7 @@ public sealed class RoundStartTests
         scene.Step(6);
         Assert.Equal([3], scene.Level.playerMoved);
         Assert.True(scene.Hand.myTurn);
-        Assert.Equal(scene.Options.ShowSprites, scene.CardsInHand.Count);
+        Assert.Equal(scene.Hand.showSprites, scene.CardsInHand.Count);
     }
 
     [Theory]
@@ -202,10 +238,10 @@ public sealed class RoundStartTests
     [InlineData("", SituationType.None, false)]
     public void A_category_text_sets_and_stores_the_category(string text, SituationType expected, bool stored)
     {
-        using var scene = new MatchTestScene();
-        scene.Game.Prefs.DeleteKey(PrefsKeys.SituationsType);
+        using var scene = NewScene();
+        scene.Prefs.DeleteKey(PrefsKeys.SituationsType);
         scene.Level.SetMemesCategory(text);
         Assert.Equal(expected, scene.Level.mainSituationType);
-        Assert.Equal(stored ? text : "absent", scene.Game.Prefs.GetString(PrefsKeys.SituationsType, "absent"));
+        Assert.Equal(stored ? text : "absent", scene.Prefs.GetString(PrefsKeys.SituationsType, "absent"));
     }
 }

@@ -3,11 +3,14 @@ using Zanfaro.Game.Match;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class SituationStripTests
+public sealed class SituationStripTests(MatchServer server) : IClassFixture<MatchServer>
 {
-    private static MatchTestScene StripScene(int seed = 11)
+    private ScriptedTranslator translator = null!;
+
+    private MatchScene StripScene()
     {
-        var scene = new MatchTestScene(new MatchSceneOptions { Seed = seed });
+        var scene = new MatchScene(server.Server);
+        translator = scene.UseScriptedTranslator();
         scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
         for (var i = 1; i <= 6; i++)
         {
@@ -18,7 +21,7 @@ public sealed class SituationStripTests
     }
 
     /// <summary>Starts one round's selection and runs frames until it settles; returns the seconds it took.</summary>
-    private static double Settle(MatchTestScene scene)
+    private static double Settle(MatchScene scene)
     {
         var settled = false;
         scene.Strip.playedAnims = 0;
@@ -75,7 +78,7 @@ public sealed class SituationStripTests
         Settle(scene);
         var card = scene.Strip.SelectedSituation!;
         var original = card.situationData!.situationText;
-        Assert.Equal([(original, "auto", "en")], scene.Translator.Requests);
+        Assert.Equal([(original, "auto", "en")], translator.Requests);
         Assert.Equal("[en] " + original, card.textValue!.TextValue);
         Assert.True(card.textValue.SceneObject.ActiveSelf);
         Assert.False(card.loadingText!.SceneObject.ActiveSelf);
@@ -88,17 +91,34 @@ public sealed class SituationStripTests
     }
 
     [Theory]
+    [InlineData("es")]
+    [InlineData("ja")]
+    public void In_a_played_round_the_chosen_situation_reads_in_the_interface_language_of_the_shipped_translations(string language)
+    {
+        using var scene = new MatchScene(server.Server, language: language);
+        scene.ClickPlay();
+        scene.WaitForLocalTurn();
+        var card = scene.Strip.SelectedSituation!;
+        var situation = card.situationData!;
+        var translated = scene.Level.situationTranslations!.Text(situation.id, language);
+        Assert.False(string.IsNullOrWhiteSpace(translated));
+        Assert.NotEqual(situation.situationText, translated);
+        Assert.Equal(translated, card.textValue!.TextValue);
+        Assert.False(scene.Level.IsTranslating);
+    }
+
+    [Theory]
     [InlineData(1, 2)]
     [InlineData(2, 3)]
     public void A_failed_translation_is_asked_again_from_auto_a_few_times(int failures, int requests)
     {
         using var scene = StripScene();
-        scene.Translator.FailuresToCome = failures;
+        translator.FailuresToCome = failures;
         Settle(scene);
         scene.Step(5);
         var card = scene.Strip.SelectedSituation!;
-        Assert.Equal(requests, scene.Translator.Requests.Count);
-        Assert.All(scene.Translator.Requests, r => Assert.Equal(("auto", "en"), (r.From, r.To)));
+        Assert.Equal(requests, translator.Requests.Count);
+        Assert.All(translator.Requests, r => Assert.Equal(("auto", "en"), (r.From, r.To)));
         Assert.Equal("[en] " + card.situationData!.situationText, card.textValue!.TextValue);
         Assert.False(scene.Level.IsTranslating);
     }
@@ -107,11 +127,11 @@ public sealed class SituationStripTests
     public void A_translation_that_keeps_failing_stops_after_three_attempts_and_the_card_keeps_its_text()
     {
         using var scene = StripScene();
-        scene.Translator.FailuresToCome = 100;
+        translator.FailuresToCome = 100;
         Settle(scene);
         scene.Step(30);
         var card = scene.Strip.SelectedSituation!;
-        Assert.Equal(3, scene.Translator.Requests.Count);
+        Assert.Equal(3, translator.Requests.Count);
         Assert.Equal(card.situationData!.situationText, card.textValue!.TextValue);
         Assert.Contains(scene.World.Log.Recent, e => e.Message.Contains("service unavailable", StringComparison.Ordinal));
     }
@@ -121,11 +141,13 @@ public sealed class SituationStripTests
     {
         using var scene = StripScene();
         var text = scene.Strip.situations[0].GetComponent<SituationCardUI>()!.textValue!;
+        var shown = text.TextValue;
         scene.Strip.situations[0].Destroy();
         scene.Host.StepFrame();
-        scene.Level.StartTranslating("Situation 1", text, "auto", "de");
+        scene.Level.StartTranslating(shown, text, "auto", "de");
         scene.Step(0.1f);
-        Assert.Equal("Situation 1", text.TextValue);
+        Assert.Single(translator.Requests);
+        Assert.Equal(shown, text.TextValue);
     }
 
     [Theory]
@@ -133,7 +155,7 @@ public sealed class SituationStripTests
     [InlineData(1)]
     public void A_strip_with_fewer_than_two_cards_still_settles(int cards)
     {
-        using var scene = new MatchTestScene();
+        using var scene = new MatchScene(server.Server);
         scene.Menus.OpenMenuByName(MenuNames.InGameMenu, true);
         for (var i = 1; i <= cards; i++)
         {

@@ -1,13 +1,20 @@
+using Zanfaro.Engine.Platform;
 using Zanfaro.Engine.Testing;
 using Zanfaro.Game.Frontend;
 using Zanfaro.Game.Match;
+using Zanfaro.Game.Scenes;
 using Zanfaro.Game.Services.Advertising;
+using Zanfaro.Game.Services.Advertising.House;
 
 namespace Zanfaro.Game.Tests.Match;
 
-public sealed class WholeGameTests : IDisposable
+public sealed class WholeGameTests : IClassFixture<MatchServer>, IDisposable
 {
-    private readonly MatchTestScene scene = new();
+    private const string WonCardContinue = MatchScene.Overlays + "WonCard/Continue";
+
+    private readonly MatchScene scene;
+
+    public WholeGameTests(MatchServer server) => scene = new MatchScene(server.Server);
 
     public void Dispose() => scene.Dispose();
 
@@ -20,7 +27,7 @@ public sealed class WholeGameTests : IDisposable
 
         var seatsInOrder = new[] { scene.Local, scene.Bots[0], scene.Bots[1], scene.Bots[2] };
         var ratingsBefore = seatsInOrder.Select(s => s.playerData!.rating).ToArray();
-        var laid = new List<(string Rarity, Engine.Media.Picture? Picture)>();
+        var laid = new List<Engine.Media.Picture?>();
         for (var round = 1; round <= 3; round++)
         {
             scene.WaitForLocalTurn();
@@ -30,13 +37,13 @@ public sealed class WholeGameTests : IDisposable
             Assert.NotNull(chosen);
             Assert.Equal([chosen], scene.Strip.situations.Where(s => s.ActiveSelf));
             Assert.Equal([3], scene.Level.playerMoved);
-            Assert.Same(scene.SlotDefault, scene.Slot.Picture);
+            Assert.Same(scene.EmptyCard, scene.Slot.Picture);
 
             var card = scene.CardsInHand[0];
             var data = card.GetComponent<MemeCardData>()!;
             var picture = card.GetComponent<Engine.UI.Image>()!.Picture;
             scene.LayCard(card);
-            laid.Add((data.raityType.ToString(), picture));
+            laid.Add(picture);
             Assert.False(card.ActiveSelf);
             Assert.Equal(data.raityType.ToString(), scene.Slot.SceneObject.Name);
             Assert.Same(picture, scene.Slot.Picture);
@@ -68,7 +75,7 @@ public sealed class WholeGameTests : IDisposable
                 scene.WaitForJudging();
                 for (var i = 0; i < 3; i++)
                 {
-                    var shown = scene.Judging.memeListItems[i].Find("meme")!.GetComponent<Engine.UI.Image>()!.Picture;
+                    var shown = scene.Judging.memeListItems[i].Find(SelectBestCard.MemeChildName)!.GetComponent<Engine.UI.Image>()!.Picture;
                     Assert.Same(scene.Bots[i].selectedCard!.Picture, shown);
                 }
                 Assert.Equal(chosen.GetComponent<SituationCardUI>()!.textValue!.TextValue,
@@ -94,7 +101,9 @@ public sealed class WholeGameTests : IDisposable
         var localPlace = ranked.IndexOf(scene.Local);
         var expectedCoins = localPlace switch { 0 => 300, 1 => 100, 2 => 30, _ => 0 };
         Assert.Equal(coins - 300 + expectedCoins, scene.Profile.userData.money);
-        Assert.Equal(1, scene.Game.Prefs.GetInt(PrefsKeys.NewMemeWin));
+        Assert.Equal(1, scene.Prefs.GetInt(PrefsKeys.NewMemeWin));
+        // one row for each place but the last: the last-ranked seat has none
+        Assert.Equal(ranked.Count - 1, scene.Finish.cells.Length);
         for (var place = 0; place < 3; place++)
         {
             var row = scene.Finish.cells[place];
@@ -105,11 +114,10 @@ public sealed class WholeGameTests : IDisposable
             Assert.Equal(0, seat.playerData.gameTempRating);
             Assert.Equal(seat.selectedCards, row.memeCards.Select(m => m.Picture));
         }
-        Assert.False(scene.Finish.cells[3].SceneObject.ActiveSelf);
-        Assert.Equal(laid.Select(l => l.Picture), scene.Local.selectedCards);
-        Assert.Equal(scene.Options.ShowSprites - 3, scene.CardsInHand.Count);
+        Assert.Equal(laid, scene.Local.selectedCards);
+        Assert.Equal(scene.Hand.showSprites - 3, scene.CardsInHand.Count);
 
-        scene.Host.Click(scene.ContinueButton.SceneObject);
+        scene.Click(MatchScene.Overlays + SceneControls.FinishGameMenu + "/Continue");
         scene.Host.StepFrame();
         Assert.False(scene.Finish.mainParent!.ActiveSelf);
         Assert.True(scene.Wheel.SceneObject.ActiveSelf);
@@ -118,28 +126,29 @@ public sealed class WholeGameTests : IDisposable
         // closing the wheel begins the next game at round 1, charged as any round
         var afterGame = scene.Profile.userData.money;
         scene.StepUntil(() => scene.Wheel.inRotate == 0, 30, "the wheel coming to rest");
+        CloseWonCards();
         var afterPrize = scene.Profile.userData.money;
-        scene.Host.Click(scene.WheelClose.SceneObject);
+        scene.Click(MatchScene.Overlays + SceneControls.SpinMenu + "/Close");
         scene.Host.StepFrame();
         Assert.True(scene.InGameOpen);
         Assert.Equal(1, scene.Level._gamesRoundsPlayed);
         Assert.Equal("1/3", scene.Strip.situationRound!.TextValue);
         Assert.Equal(afterPrize - 100, scene.Profile.userData.money);
-        Assert.Equal(scene.Options.ShowSprites, scene.CardsInHand.Count);
+        Assert.Equal(scene.Hand.showSprites, scene.CardsInHand.Count);
         Assert.True(afterPrize >= afterGame);
     }
 
     [Fact]
     public void The_finish_screen_waits_for_the_end_of_game_advertisement_and_one_continue_gives_one_new_game()
     {
+        // a device past its first free ad requests: the house interstitial runs when one is ready
+        scene.Prefs.SetInt(ApplovinAdsManager.CalledAdsIdKey, ApplovinAdsManager.FreeFirstRequests);
+        var house = (HouseAdProvider)ApplovinAdsManager.Instance.provider!;
+        // an interstitial is ready before the game starts (waiting in real time runs frames), so it is when the game ends
+        scene.RunUntil(() => house.IsReady(AdFormat.Interstitial, ApplovinAdsManager.Instance.interstitialAdUnitId), "the interstitial loading");
         scene.ClickPlay();
         for (var round = 1; round <= 3; round++)
         {
-            if (round == 3)
-            {
-                // an interstitial is ready when the game ends
-                scene.Game.Ads.CompleteLoad(AdFormat.Interstitial, true);
-            }
             scene.PlayRound(layCard: true, stars: 0);
             if (round < 3)
             {
@@ -148,9 +157,13 @@ public sealed class WholeGameTests : IDisposable
             }
         }
         scene.Step(1);
+        var ad = house.ShownInterstitial;
+        Assert.NotNull(ad);
         Assert.False(scene.Finish.mainParent!.ActiveSelf);
-        Assert.Equal([AdFormat.Interstitial], scene.Game.Ads.Shows);
-        scene.Game.Ads.Hide(AdFormat.Interstitial);
+        scene.StepUntil(() => ad.CloseControl!.SceneObject.ActiveInHierarchy, 5, "the ad's close control");
+        scene.Host.Click(ad.CloseControl!.SceneObject);
+        scene.Host.StepFrame();
+        Assert.Null(house.ShownInterstitial);
         Assert.True(scene.Finish.mainParent.ActiveSelf);
         var coins = scene.Profile.userData.money;
 
@@ -163,8 +176,9 @@ public sealed class WholeGameTests : IDisposable
         Assert.Equal(coins, scene.Profile.userData.money);
         Assert.False(scene.Finish.mainParent.ActiveSelf);
         scene.StepUntil(() => scene.Wheel.inRotate == 0, 30, "the wheel coming to rest");
+        CloseWonCards();
         var afterPrize = scene.Profile.userData.money;
-        scene.Wheel.SceneObject.SetActive(false);
+        scene.Click(MatchScene.Overlays + SceneControls.SpinMenu + "/Close");
         scene.Step(1);
         Assert.Equal(afterPrize - 100, scene.Profile.userData.money);
         Assert.Equal(1, scene.Level._gamesRoundsPlayed);
@@ -176,7 +190,9 @@ public sealed class WholeGameTests : IDisposable
     [Fact]
     public void Leaving_from_the_finish_screen_closes_it_and_no_wheel_follows()
     {
-        scene.Level.offline = true;
+        // offline, so the game costs nothing
+        scene.Reachability.Current = NetworkReachability.NotReachable;
+        scene.StepUntil(() => scene.Level.offline, MainUiUtils.OnlineCheckSeconds + 1, "the connectivity check");
         scene.ClickPlay();
         for (var round = 1; round <= 3; round++)
         {
@@ -194,5 +210,15 @@ public sealed class WholeGameTests : IDisposable
         Assert.False(scene.Wheel.SceneObject.ActiveSelf);
         Assert.True(scene.MainMenuOpen);
         Assert.Equal(0, scene.Level._gamesRoundsPlayed);
+    }
+
+    /// <summary>Closes the revealed cards a card prize of the wheel shows, one after another.</summary>
+    private void CloseWonCards()
+    {
+        for (var i = 0; i < 5 && scene.WonCard.SceneObject.ActiveSelf; i++)
+        {
+            scene.Click(WonCardContinue);
+        }
+        Assert.False(scene.WonCard.SceneObject.ActiveSelf);
     }
 }
