@@ -82,6 +82,36 @@ public sealed class SocialChatTests
         Assert.False(refused.IsSuccess);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Two_senders_at_once_leave_the_chat_once_in_each_list(int round)
+    {
+        using var server = OnlineServer.Start();
+        using var ana = new SocialClient(server);
+        using var ben = new SocialClient(server);
+        var a = ana.Register(SocialClient.NewEmail());
+        var b = ben.Register(SocialClient.NewEmail());
+        var chat = new MessageGroupInfo { ChatID = FirebaseController.GetUserMessageKey(a, b), Users = [a, b] };
+
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var sender in new[] { ana, ben })
+            {
+                using (sender.Focus())
+                {
+                    sender.Controller.UploadMessage(new Message { BodyTXT = $"{round}.{i}", DateCreated = "2026-12-24 10:00:00" }, chat);
+                }
+            }
+        }
+        ana.RunUntil(() => server.Read($"UserMessages/{chat.ChatID}/List")?.AsObject().Count == 6, "every message stored");
+
+        ben.RunUntil(() => (long?)server.Read($"UnreadMessages/{a}/List/{chat.ChatID}") == 3 && (long?)server.Read($"UnreadMessages/{b}/List/{chat.ChatID}") == 3, "the unread counters");
+        Assert.Equal([chat.ChatID], ChatList(ana, a));
+        Assert.Equal([chat.ChatID], ChatList(ben, b));
+    }
+
     [Fact]
     public void The_listener_hears_each_new_message_and_typing_is_a_mark_that_the_message_clears()
     {

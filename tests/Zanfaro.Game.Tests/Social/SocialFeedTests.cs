@@ -108,6 +108,47 @@ public sealed class SocialFeedTests
         Assert.False(ben.Call<bool>((c, reply) => c.LikPost("NoSuchPost", reply), "the like of nothing"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Likers_at_the_same_moment_are_each_counted(int round)
+    {
+        using var server = OnlineServer.Start();
+        var clients = Enumerable.Range(0, 4).Select(_ => new SocialClient(server)).ToList();
+        try
+        {
+            foreach (var client in clients)
+            {
+                client.Register(SocialClient.NewEmail());
+            }
+            var post = Publish(clients[0], "round " + round).Key;
+            var answers = new bool?[clients.Count];
+            for (var i = 0; i < clients.Count; i++)
+            {
+                var index = i;
+                using (clients[i].Focus())
+                {
+                    clients[i].Controller.LikPost(post, ok => answers[index] = ok);
+                }
+            }
+            // each client's answer comes on its own main loop
+            for (var i = 0; i < clients.Count; i++)
+            {
+                var index = i;
+                clients[i].RunUntil(() => answers[index] is not null, "the like answered");
+            }
+
+            Assert.All(answers, a => Assert.True(a));
+            clients[0].RunUntil(() => (long?)server.Read($"PostLikes/{post}/Count") == clients.Count, "the exact like counter");
+            Assert.Equal(clients.Count, server.Read($"PostLikes/{post}/List")!.AsObject().Count);
+        }
+        finally
+        {
+            clients.ForEach(client => client.Dispose());
+        }
+    }
+
     [Fact]
     public void A_deleted_post_leaves_every_feed_and_only_its_author_deletes_it()
     {
