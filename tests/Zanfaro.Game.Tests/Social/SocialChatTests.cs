@@ -64,6 +64,15 @@ public sealed class SocialChatTests
         Assert.Equal([withBen.ChatID], ChatList(ben, b));
         Assert.Single(server.Read($"UserMessagesList/{b}")!.AsObject());
         ben.RunUntil(() => (long?)server.Read($"UnreadMessages/{b}/List/{withBen.ChatID}") == 2 && (long?)server.Read($"UnreadMessages/{b}/Count") == 2, "the unread counters");
+        DataSnapshot? heard = null;
+        DatabaseReference unread;
+        using (ben.Focus())
+        {
+            unread = ben.Controller.GetUnreadCountWithUserReferece(withBen.ChatID);
+        }
+        EventHandler<ValueChangedEventArgs> onUnread = (_, e) => heard = e.Snapshot;
+        unread.ValueChanged += onUnread;
+        ben.RunUntil(() => heard?.Value is 2L, "the unread counter heard");
         Assert.Null(server.Read($"UnreadMessages/{a}/List/{withCleo.ChatID}"));
 
         using (ben.Focus())
@@ -71,6 +80,8 @@ public sealed class SocialChatTests
             ben.Controller.ClearUnreadMessagesWithUser(withBen.ChatID);
         }
         ben.RunUntil(() => server.Read($"UnreadMessages/{b}/List") is null && server.Read($"UnreadMessages/{b}/Count") is null, "the counters cleared");
+        ben.RunUntil(() => heard is { Exists: false }, "the cleared counter heard");
+        unread.ValueChanged -= onUnread;
 
         using (ana.Focus())
         {
@@ -141,6 +152,13 @@ public sealed class SocialChatTests
                 ana.Controller.UpdateTypingMessage(b, "secret dra");
             }
             ben.RunUntil(() => marks.Contains(true), "the typing mark");
+            using (ana.Focus())
+            {
+                // a group id is no two-person chat: no mark under a made-up chat key
+                ana.Controller.UpdateTypingMessage("0b6a4a9e-3f7e-4d6c-9a61-2f0e7b8a1c55", "hello");
+            }
+            ana.RunFor(TimeSpan.FromMilliseconds(300));
+            Assert.Single(server.Read("UserMessages")!.AsObject());
             Assert.Equal(true, server.Read($"UserMessages/{chat.ChatID}/Typing/{a}")?.GetValue<bool>());
 
             Send(ana, chat, "first");

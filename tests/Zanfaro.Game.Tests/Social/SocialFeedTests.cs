@@ -92,12 +92,23 @@ public sealed class SocialFeedTests
         Assert.Equal("0", ana.Call<string>((c, reply) => c.GetPostCommentsCount(post, reply), "the count of no comments"));
         Assert.True(ana.Call<bool>((c, reply) => c.UnLikPost(post, reply), "taking back a like never given"));
 
+        var counts = new System.Collections.Concurrent.ConcurrentQueue<object?>();
+        Zanfaro.Cloud.Database.DatabaseReference counter;
+        using (ben.Focus())
+        {
+            counter = ben.Controller.GetPostLikesCountReferense(post);
+        }
+        EventHandler<Zanfaro.Cloud.Database.ValueChangedEventArgs> onCount = (_, e) => counts.Enqueue(e.Snapshot?.Value);
+        counter.ValueChanged += onCount;
         Assert.True(ana.Call<bool>((c, reply) => c.LikPost(post, reply), "the like"));
         Assert.True(ana.Call<bool>((c, reply) => c.LikPost(post, reply), "the like again"));
         Assert.True(ben.Call<bool>((c, reply) => c.LikPost(post, reply), "the other like"));
 
         ana.RunUntil(() => (long?)server.Read($"PostLikes/{post}/Count") == 2, "the like counter");
         Assert.Equal("2", ben.Call<string>((c, reply) => c.GetPostLikesCount(post, reply), "the like count"));
+        // the post view's listener follows the counter
+        ben.RunUntil(() => counts.Contains(2L), "the counter heard");
+        counter.ValueChanged -= onCount;
         Assert.True(ben.Call<bool>((c, reply) => c.IsLikedPost(post, reply), "the like test"));
         Assert.Equal(new[] { a, b }.Order(StringComparer.Ordinal), ben.Call<List<User>>((c, reply) => c.GetUsersWhoLikePost(post, reply), "the likers").Select(u => u.UserID).Order(StringComparer.Ordinal));
 
