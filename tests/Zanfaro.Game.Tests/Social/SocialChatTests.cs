@@ -85,6 +85,12 @@ public sealed class SocialChatTests
 
         using (ana.Focus())
         {
+            ana.Controller.UpdateMessagesList(withCleo);
+        }
+        ana.RunUntil(() => ChatList(ana, a).SequenceEqual([withCleo.ChatID, withBen.ChatID]), "the own list moved up");
+        Assert.Equal(2, server.Read($"UserMessagesList/{a}")!.AsObject().Count);
+        using (ana.Focus())
+        {
             ana.Controller.RemoveFromMessageList(withCleo);
         }
         ana.RunUntil(() => ChatList(ana, a).SequenceEqual([withBen.ChatID]), "the chat left the own list");

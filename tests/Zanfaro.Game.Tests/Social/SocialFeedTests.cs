@@ -186,6 +186,30 @@ public sealed class SocialFeedTests
         ana.RunUntil(() => server.Read($"UserPosts/{a}/{gone}") is null && server.Read($"FriendsPosts/{b}/List/{gone}") is null && server.Read($"PostLikes/{gone}") is null, "the cascade");
     }
 
+    [Theory]
+    [InlineData(true, "Success SharePostWithFriends")]
+    [InlineData(false, "Failed SharePostWithFriends")]
+    public void Sharing_acts_only_for_the_posts_author(bool own, string logged)
+    {
+        using var server = OnlineServer.Start();
+        using var ana = new SocialClient(server);
+        using var ben = new SocialClient(server);
+        var a = ana.Register(SocialClient.NewEmail());
+        var b = ben.Register(SocialClient.NewEmail());
+        var post = Publish(ana, "shared").Key;
+        MakeFriends(ana, ben, a, b);
+        var sharer = own ? ana : ben;
+
+        using (sharer.Focus())
+        {
+            sharer.Controller.SharePostWithFriends(own ? a : b, post);
+        }
+
+        sharer.RunUntil(() => sharer.LogLines.Any(line => line.StartsWith(logged, StringComparison.Ordinal)), "the sharing outcome");
+        Assert.Contains(sharer.LogLines, line => line == $"SharePostWithFriends {(own ? a : b)} {post}");
+        Assert.Equal(own, server.Read($"FriendsPosts/{b}/List/{post}") is not null);
+    }
+
     internal static void MakeFriends(SocialClient one, SocialClient other, string oneUid, string otherUid)
     {
         one.Call((c, done) => c.AddToFriends(otherUid, done), "the request");
