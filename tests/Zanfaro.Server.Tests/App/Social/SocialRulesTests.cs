@@ -191,6 +191,7 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         { "accepting the request of one who blocked since", Seed(("UserRequestedFriends/{B}/List/{A}", "0"), ("UserPendingFriends/{A}/List/{B}", "0"), ("Blocks/{A}/{B}", "true")), "B", "update", "", Seed(("UserFriends/{B}/List/{A}", "0"), ("UserFriends/{A}/List/{B}", "0"), ("UserRequestedFriends/{B}/List/{A}", "null"), ("UserPendingFriends/{A}/List/{B}", "null")), false },
         { "adding to a group one who blocked the adder", Seed(("UserMessagesGroups/{G}", Group), ("Blocks/{C}/{A}", "true")), "A", "set", "UserMessagesGroups/{G}/Members/{C}", "true", false },
         { "creating a group with one who blocked the creator", BBlocksA, "A", "set", "UserMessagesGroups/{G}", Group, false },
+        { "post on the wall of a friend who blocked the writer", Seed(("UserFriends/{A}/List/{B}", "0"), ("UserFriends/{B}/List/{A}", "0"), ("Blocks/{B}/{A}", "true")), "A", "set", "AllPosts/p1", Post("A", "B"), false },
         { "call offer to one who blocked the caller", BBlocksA, "A", "set", "UserCallList/{B}/k1", Call("A", "B"), false },
         { "call offer to one who blocked someone else", BBlocksC, "A", "set", "UserCallList/{B}/k1", Call("A", "B"), true },
         { "reading the moderation queue", Seed(("ModerationReports/r1", """{"Kind":"post","Reporter":"{A}"}""")), "A", "read", "ModerationReports", null, false },
