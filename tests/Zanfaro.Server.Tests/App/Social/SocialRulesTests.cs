@@ -181,6 +181,7 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         { "blocking ends a friendship and its requests in one update", FriendsAB, "A", "update", "", Seed(("Blocks/{A}/{B}", "true"), ("UserFriends/{A}/List/{B}", "null"), ("UserFriends/{B}/List/{A}", "null"), ("UserRequestedFriends/{A}/List/{B}", "null"), ("UserRequestedFriends/{B}/List/{A}", "null"), ("UserPendingFriends/{A}/List/{B}", "null"), ("UserPendingFriends/{B}/List/{A}", "null")), true },
         { "message to one who blocked the writer", BBlocksA, "A", "set", "UserMessages/{AB}/List/m1", Message("{A}", "{AB}"), false },
         { "message to one who blocked someone else", BBlocksC, "A", "set", "UserMessages/{AB}/List/m1", Message("{A}", "{AB}"), true },
+        { "note in the chat with oneself, having blocked someone", BBlocksA, "B", "set", "UserMessages/{BB}/List/m1", Message("{B}", "{BB}"), true },
         { "blocker writes to the blocked", BBlocksA, "B", "set", "UserMessages/{AB}/List/m1", Message("{B}", "{AB}"), true },
         { "typing to one who blocked the writer", BBlocksA, "A", "set", "UserMessages/{AB}/Typing/{A}", "true", false },
         { "blocked member sends in a shared group", Seed(("UserMessagesGroups/{G}", Group), ("Blocks/{B}/{A}", "true")), "A", "set", "UserMessages/{G}/List/m1", Message("{A}", "{G}"), true },
