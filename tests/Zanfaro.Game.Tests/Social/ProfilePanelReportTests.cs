@@ -19,6 +19,7 @@ public sealed class ProfilePanelReportTests
         var panel = game.World.FindObjectOfType<UserProfileGenerate>(includeInactive: true)!;
         var report = panel.reportBtn!;
         // the match screen is up, as during a game
+        UIManager.Instance.CloseAllMenus();
         for (var screen = panel.SceneObject.Parent; screen is not null; screen = screen.Parent)
         {
             screen.SetActive(true);
@@ -36,6 +37,8 @@ public sealed class ProfilePanelReportTests
         opponent.SetProfileData(new CustomUser { userName = "Mia Stone", userId = "opponent1" });
         opponent.OpenProfile();
         Assert.True(report.Interactable);
+        game.Host.StepFrame();
+        game.Capture("profile-report-before");
         report.OnSubmit();
         // off while the report is on its way
         Assert.False(report.Interactable);
@@ -51,6 +54,7 @@ public sealed class ProfilePanelReportTests
         // reported once: the control stays off for this player
         opponent.OpenProfile();
         Assert.False(report.Interactable);
+        game.Host.StepFrame();
         game.Capture("profile-report");
     }
 }
