@@ -8,6 +8,9 @@ public sealed class CustomUser
     /// <summary>Avatar; null leaves the picture already shown in place.</summary>
     public Picture? profileImage;
     public string userName = "";
+
+    /// <summary>The account of a player met through the backend; empty for bots and for a profile with no account.</summary>
+    public string userId = "";
     public string userEmail = CustomUserDefaults.GuestEmail;
     public int rating;
     public int gamesPlayed;

@@ -11,6 +11,8 @@ public static class MatchTexts
     public const string ProfileEmailId = "profileEmailLine";
     public const string ProfileGamesPlayedId = "profileGamesLine";
     public const string ProfileRankingId = "profileRankingLine";
+    public const string ProfileReportSentId = "profileReportSent";
+    public const string ProfileReportFailedId = "profileReportFailed";
     public const string PlayerRatingSeparator = "   -   ★";
     public const string AutoLanguage = "auto";
     public const string SkipYourTurnLog = "SkipYourTurn ";

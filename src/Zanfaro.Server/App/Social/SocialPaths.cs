@@ -18,6 +18,9 @@ public static class SocialPaths
     public const string List = "List";
     public const string Count = "Count";
     public const string Members = "Members";
+
+    /// <summary>Each player's block list: <c>Blocks/&lt;uid&gt;/&lt;blocked&gt;</c> = true.</summary>
+    public const string Blocks = "Blocks";
     public const string VideoURL = "VideoURL";
     public const string FeedVideoFolder = "Feeds/Video/";
     public const string ConvertedVideoSuffix = ".mp4";

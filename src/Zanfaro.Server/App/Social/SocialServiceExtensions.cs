@@ -1,5 +1,6 @@
 using Zanfaro.Server.App.Social.Calls;
 using Zanfaro.Server.App.Social.Feeds;
+using Zanfaro.Server.App.Social.Moderation;
 using Zanfaro.Server.App.Social.Push;
 using Zanfaro.Server.App.Social.Video;
 using Zanfaro.Server.Functions;
@@ -20,6 +21,8 @@ public static class SocialServiceExtensions
         services.AddSingleton<IDatabaseTrigger, DeviceTokenOwnership>();
 
         services.AddSingleton<ICallableFunction, SharePostWithFriendsFunction>();
+
+        services.AddSingleton<ICallableFunction, ReportContentFunction>();
 
         services.AddSingleton<CallOfferSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<CallOfferSweeper>());

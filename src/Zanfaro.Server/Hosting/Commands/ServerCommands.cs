@@ -1,3 +1,4 @@
+using Zanfaro.Server.App.Social.Moderation;
 using Zanfaro.Server.App.Social.Upkeep;
 using Zanfaro.Server.Auth;
 using Zanfaro.Server.Messaging;
@@ -13,6 +14,7 @@ public static class ServerCommands
         .Group("users", "The accounts.")
         .Group("messaging", "Push notifications.")
         .Group("counters", "The counters the server keeps in the social tree.")
+        .Group("reports", "The moderation queue of reported messages, comments, posts and players.")
         .Add(new CommandDefinition("serve", "Run the server until SIGINT or SIGTERM; prints \"Listening on ORIGIN\" once it listens.", ServeCommand.RunAsync)
         {
             Switches = [CommandSwitches.Data, CommandSwitches.Port, CommandSwitches.Rules, CommandSwitches.Bind, CommandSwitches.Cert, CommandSwitches.Settings],
@@ -51,6 +53,20 @@ public static class ServerCommands
         })
         .Add(new CommandDefinition("counters recount", "Count every social counter again from the data and set the wrong ones right.", CounterRecountCommand.RunAsync)
         {
+            Switches = CommandSwitches.DataFolder,
+        })
+        .Add(new CommandDefinition("reports list", "List the reports, oldest first (ID, time, status, kind, target, reporter, author, reason, text).", ReportCommands.ListAsync)
+        {
+            Switches = [ReportCommands.Status, CommandSwitches.Limit, .. CommandSwitches.DataFolder],
+        })
+        .Add(new CommandDefinition("reports remove", "Delete the reported message, comment or post and close its open reports.", ReportCommands.RemoveAsync)
+        {
+            Values = ["ID"],
+            Switches = CommandSwitches.DataFolder,
+        })
+        .Add(new CommandDefinition("reports dismiss", "Close an open report without removing anything.", ReportCommands.DismissAsync)
+        {
+            Values = ["ID"],
             Switches = CommandSwitches.DataFolder,
         })
         .Add(new CommandDefinition("messaging send", "Queue a push notification for every registration on a topic.", MessagingCommands.SendAsync)

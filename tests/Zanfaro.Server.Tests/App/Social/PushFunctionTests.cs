@@ -66,6 +66,7 @@ public sealed class PushFunctionTests(SocialWorld world) : IClassFixture<SocialW
         { "sender of the last message", """{"UserMessages/{AB}/List/-m1":{"UserID":"{A}","TargetId":"{AB}"}}""", "A", "Unknown", null },
         { "member of a shared group", """{"UserMessagesGroups/{G}":{"ChatID":"{G}","ChatName":"Fun","Type":2,"Members":{"{A}":true,"{B}":true}},"UserMessagesList/{A}/-e1":"{G}"}""", "A", "Fun", null },
         { "stranger", null, "C", "Cy Cole", "PERMISSION_DENIED" },
+        { "friend who was blocked since", """{"UserFriends/{B}/List/{A}":0,"UserFriends/{A}/List/{B}":0,"Blocks/{B}/{A}":true}""", "A", "Ana Alder", "PERMISSION_DENIED" },
         { "receiver of the last message", """{"UserMessages/{AB}/List/-m1":{"UserID":"{B}","TargetId":"{AB}"}}""", "A", "Ana Alder", "PERMISSION_DENIED" },
         { "friend under another's name", """{"UserFriends/{B}/List/{A}":0,"UserFriends/{A}/List/{B}":0}""", "A", "Cy Cole", "PERMISSION_DENIED" },
         { "group name of a group not shared", """{"UserFriends/{B}/List/{A}":0,"UserMessagesGroups/{G}":{"ChatID":"{G}","ChatName":"Fun","Type":2,"Members":{"{A}":true}},"UserMessagesList/{A}/-e1":"{G}"}""", "A", "Fun", "PERMISSION_DENIED" },

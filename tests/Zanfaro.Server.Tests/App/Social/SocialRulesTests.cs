@@ -29,6 +29,8 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
     private static readonly string OfferAToB = Seed(("UserCallList/{B}/k1", Call("A", "B")));
     private static readonly string RequestAToB = Seed(("UserRequestedFriends/{B}/List/{A}", "0"), ("UserPendingFriends/{A}/List/{B}", "0"));
     private static readonly string FriendsAB = Seed(("UserFriends/{A}/List/{B}", "0"), ("UserFriends/{B}/List/{A}", "0"));
+    private static readonly string BBlocksA = Seed(("Blocks/{B}/{A}", "true"));
+    private static readonly string BBlocksC = Seed(("Blocks/{B}/{C}", "true"));
 
     public static TheoryData<string, string?, string, string, string, string?, bool> Cases => new()
     {
@@ -167,6 +169,34 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         { "caller reads their offer", OfferAToB, "A", "read", "UserCallList/{B}/k1/IsActive", null, true },
         { "third party reads an offer", OfferAToB, "C", "read", "UserCallList/{B}/k1", null, false },
         { "callee reads their offers", OfferAToB, "B", "read", "UserCallList/{B}", null, true },
+
+        { "blocking a player", null, "A", "set", "Blocks/{A}/{B}", "true", true },
+        { "blocking in another's name", null, "A", "set", "Blocks/{B}/{C}", "true", false },
+        { "blocking oneself", null, "A", "set", "Blocks/{A}/{A}", "true", false },
+        { "a block that is not a flag", null, "A", "set", "Blocks/{A}/{B}", "0", false },
+        { "reading one's blocks", BBlocksA, "B", "read", "Blocks/{B}", null, true },
+        { "reading who blocked whom", BBlocksA, "A", "read", "Blocks/{B}", null, false },
+        { "unblocking", BBlocksA, "B", "remove", "Blocks/{B}/{A}", null, true },
+        { "unblocking for another", BBlocksA, "A", "remove", "Blocks/{B}/{A}", null, false },
+        { "blocking ends a friendship and its requests in one update", FriendsAB, "A", "update", "", Seed(("Blocks/{A}/{B}", "true"), ("UserFriends/{A}/List/{B}", "null"), ("UserFriends/{B}/List/{A}", "null"), ("UserRequestedFriends/{A}/List/{B}", "null"), ("UserRequestedFriends/{B}/List/{A}", "null"), ("UserPendingFriends/{A}/List/{B}", "null"), ("UserPendingFriends/{B}/List/{A}", "null")), true },
+        { "message to one who blocked the writer", BBlocksA, "A", "set", "UserMessages/{AB}/List/m1", Message("{A}", "{AB}"), false },
+        { "message to one who blocked someone else", BBlocksC, "A", "set", "UserMessages/{AB}/List/m1", Message("{A}", "{AB}"), true },
+        { "note in the chat with oneself, having blocked someone", BBlocksA, "B", "set", "UserMessages/{BB}/List/m1", Message("{B}", "{BB}"), true },
+        { "blocker writes to the blocked", BBlocksA, "B", "set", "UserMessages/{AB}/List/m1", Message("{B}", "{AB}"), true },
+        { "typing to one who blocked the writer", BBlocksA, "A", "set", "UserMessages/{AB}/Typing/{A}", "true", false },
+        { "blocked member sends in a shared group", Seed(("UserMessagesGroups/{G}", Group), ("Blocks/{B}/{A}", "true")), "A", "set", "UserMessages/{G}/List/m1", Message("{A}", "{G}"), true },
+        { "comment on a post of one who blocked the writer", Seed(("AllPosts/p1", Post("B", "B")), ("Blocks/{B}/{A}", "true")), "A", "set", "PostComments/p1/List/c1", Message("{A}", "p1"), false },
+        { "comment on a post of one who blocked someone else", Seed(("AllPosts/p1", Post("B", "B")), ("Blocks/{B}/{C}", "true")), "A", "set", "PostComments/p1/List/c1", Message("{A}", "p1"), true },
+        { "asking one who blocked the asker", BBlocksA, "A", "update", "", RequestAToB, false },
+        { "accepting the request of a blocked player", Seed(("UserRequestedFriends/{B}/List/{A}", "0"), ("UserPendingFriends/{A}/List/{B}", "0"), ("Blocks/{B}/{A}", "true")), "B", "update", "", Seed(("UserFriends/{B}/List/{A}", "0"), ("UserFriends/{A}/List/{B}", "0"), ("UserRequestedFriends/{B}/List/{A}", "null"), ("UserPendingFriends/{A}/List/{B}", "null")), false },
+        { "accepting the request of one who blocked since", Seed(("UserRequestedFriends/{B}/List/{A}", "0"), ("UserPendingFriends/{A}/List/{B}", "0"), ("Blocks/{A}/{B}", "true")), "B", "update", "", Seed(("UserFriends/{B}/List/{A}", "0"), ("UserFriends/{A}/List/{B}", "0"), ("UserRequestedFriends/{B}/List/{A}", "null"), ("UserPendingFriends/{A}/List/{B}", "null")), false },
+        { "adding to a group one who blocked the adder", Seed(("UserMessagesGroups/{G}", Group), ("Blocks/{C}/{A}", "true")), "A", "set", "UserMessagesGroups/{G}/Members/{C}", "true", false },
+        { "creating a group with one who blocked the creator", BBlocksA, "A", "set", "UserMessagesGroups/{G}", Group, false },
+        { "post on the wall of a friend who blocked the writer", Seed(("UserFriends/{A}/List/{B}", "0"), ("UserFriends/{B}/List/{A}", "0"), ("Blocks/{B}/{A}", "true")), "A", "set", "AllPosts/p1", Post("A", "B"), false },
+        { "call offer to one who blocked the caller", BBlocksA, "A", "set", "UserCallList/{B}/k1", Call("A", "B"), false },
+        { "call offer to one who blocked someone else", BBlocksC, "A", "set", "UserCallList/{B}/k1", Call("A", "B"), true },
+        { "reading the moderation queue", Seed(("ModerationReports/r1", """{"Kind":"post","Reporter":"{A}"}""")), "A", "read", "ModerationReports", null, false },
+        { "writing a report past the function", null, "A", "set", "ModerationReports/r1", """{"Kind":"post","Reporter":"{A}"}""", false },
     };
 
     [Theory]
@@ -210,6 +240,8 @@ public sealed class SocialRulesTests(SocialWorld world) : IClassFixture<SocialWo
         Assert.Equal(allowed, await GrantedAsync(() => root.Child("AllPosts/p1").SetRawJsonValueAsync(post)));
         // the own record is written at registration, before the address can be confirmed
         Assert.True(await GrantedAsync(() => root.Child("Users").Child(world.Uid(actor)).SetRawJsonValueAsync(world.Expand(Record.Replace("{A}", "{" + actor + "}")))));
+        // and a player is never kept from blocking another
+        Assert.True(await GrantedAsync(() => root.Child("Blocks").Child(world.Uid(actor)).Child(world.Uid("B")).SetRawJsonValueAsync("true")));
     }
 
     private static Task Act(DatabaseReference location, string operation, string? json) => operation switch

@@ -20,7 +20,7 @@ public class SocialWorld : IAsyncLifetime
     [
         "Users", "DeviceTokens", "AllPosts", "UserPosts", "FriendsPosts", "PostLikes", "PostComments", "UserMessages",
         "UserMessagesGroups", "UserMessagesList", "UnreadMessages", "UserFriends", "UserRequestedFriends",
-        "UserPendingFriends", "UserCallList", "VideoConversions", "DeviceTokenOwners",
+        "UserPendingFriends", "UserCallList", "VideoConversions", "DeviceTokenOwners", "Blocks", "ModerationReports",
     ];
 
     private readonly Dictionary<string, CloudApp> players = new(StringComparer.Ordinal);

@@ -8,7 +8,7 @@ public sealed record SenderStanding(bool Related, IReadOnlyList<string> SharedGr
 
 /// <summary>
 /// A player may notify another who is a friend, whom they have just asked for friendship, whom they wrote to last
-/// in their two-person chat, or who shares a group chat with them.
+/// in their two-person chat, or who shares a group chat with them; never one who blocked them.
 /// </summary>
 public sealed class SenderRelation(SocialData data)
 {
@@ -17,7 +17,7 @@ public sealed class SenderRelation(SocialData data)
 
     public async Task<SenderStanding> OfAsync(string sender, string receiver, CancellationToken cancellationToken)
     {
-        if (sender == receiver)
+        if (sender == receiver || await data.ExistsAsync($"{SocialPaths.Blocks}/{receiver}/{sender}", cancellationToken).ConfigureAwait(false))
         {
             return new SenderStanding(false, []);
         }
