@@ -31,7 +31,7 @@ public sealed partial class CommandLineSmokeTests(XvfbDisplay display) : IDispos
     [Theory]
     [InlineData("Unknown option '--fullscreen'", "--fullscreen")]
     [InlineData("'--seed' needs a whole number", "--seed", "many")]
-    [InlineData("There is no scene 'Nowhere'. Scenes: Game, Social, Showcase, VideoTest, Demos", "--scene", "Nowhere")]
+    [InlineData("There is no scene 'Nowhere'. Scenes: Game, Social, Showcase, VideoTest, KitGallery, Demos, AuthController, FirebaseAuth, AuthStatus, RavuVuvuvo, CloudFirestore, RealtimeDatabase, FirebaseStorageImage, FirebaseStorageVideo, ManageUserPost", "--scene", "Nowhere")]
     public void Bad_command_lines_end_with_exit_code_2(string message, params string[] arguments)
     {
         using var run = DesktopRun.RunToEnd(display.Name, [.. arguments, "--data-dir", temp.File("profile")]);
