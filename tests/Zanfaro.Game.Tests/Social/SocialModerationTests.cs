@@ -61,6 +61,25 @@ public sealed class SocialModerationTests
     }
 
     [Fact]
+    public void A_player_whose_address_is_not_confirmed_yet_can_still_block_when_the_operator_asks_for_confirmed_addresses()
+    {
+        using var server = OnlineServer.Start(o => o.Social.RequireVerifiedEmail = true);
+        using var ana = new SocialClient(server);
+        using var bo = new SocialClient(server);
+        var anaUid = ana.Register(SocialClient.NewEmail());
+        var boUid = bo.Register(SocialClient.NewEmail());
+        server.Seed(new JsonObject { [$"UserRequestedFriends/{anaUid}/List/{boUid}"] = 0, [$"UserPendingFriends/{boUid}/List/{anaUid}"] = 0 });
+
+        var blocked = ana.Call<ModerationMessage>((c, reply) => c.BlockUser(boUid, reply), "the block");
+
+        Assert.True(blocked.IsSuccess, blocked.ErrorMessage);
+        Assert.Equal(true, (bool?)server.Read($"Blocks/{anaUid}/{boUid}"));
+        Assert.True(ana.Call<bool>((c, reply) => c.IsBlockedUser(boUid, reply), "the block test"));
+        // the friend lists are closed to this player: the request stays, and no friendship can come of it while the block stands
+        Assert.NotNull(server.Read($"UserRequestedFriends/{anaUid}/List/{boUid}"));
+    }
+
+    [Fact]
     public void A_reported_message_lands_in_the_queue_in_the_reporter_s_name_and_reporting_oneself_is_refused()
     {
         using var server = OnlineServer.Start();
