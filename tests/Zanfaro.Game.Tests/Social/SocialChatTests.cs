@@ -255,6 +255,23 @@ public sealed class SocialChatTests
         Assert.Equal(ChatOperations.ImagePreview, ben.Call<string>((ctl, reply) => ctl.GetLastMessageWithUser(a, reply), "the preview"));
     }
 
+    [Fact]
+    public void An_empty_chat_and_an_empty_chat_list_reply_a_failure_not_silence()
+    {
+        using var server = OnlineServer.Start();
+        using var ana = new SocialClient(server);
+        using var ben = new SocialClient(server);
+        var a = ana.Register(SocialClient.NewEmail());
+        var b = ben.Register(SocialClient.NewEmail());
+
+        Assert.Null(Page(ana, b, 10, false, null));
+        var list = ana.Call<MessageListCallback>((ctl, reply) => ctl.GetMessageListAt(new MessageListQuery { ownerID = a, endIndex = 10, callback = reply }), "the empty list");
+        Assert.False(list.IsSuccess);
+        Assert.Contains(ana.LogLines, line => line.StartsWith(ChatOperations.ListReadFailed, StringComparison.Ordinal));
+        var missing = ana.Call<ChatInfoMessage>((ctl, reply) => ctl.GetGroupChatInfo(FirebaseController.GetUserMessageKey(a, b), reply), "the missing record");
+        Assert.Equal((false, null), (missing.IsSuccess, missing.Info));
+    }
+
     private static void Send(SocialClient client, MessageGroupInfo chat, string text, ContentMessageType type = ContentMessageType.TEXT)
     {
         var before = (client.Server.Read($"UserMessages/{chat.ChatID}/List")?.AsObject().Count) ?? 0;

@@ -119,13 +119,13 @@ public sealed class SocialFriendTests
                     break;
             }
         }
-        ana.RunFor(TimeSpan.FromSeconds(1));
+        ana.RunUntil(() => ana.LogLines.Any(line => line.Contains("failed", StringComparison.Ordinal)), "the refusal logged");
+        ana.RunFor(TimeSpan.FromMilliseconds(200));
 
         Assert.False(called);
         Assert.Null(server.Read($"UserRequestedFriends/{b}/List"));
         Assert.Null(server.Read($"UserRequestedFriends/{a}/List"));
         Assert.Equal(what == "friend", server.Read($"UserFriends/{a}/List/{b}") is not null);
-        Assert.Contains(ana.LogLines, line => line.Contains("failed", StringComparison.Ordinal));
     }
 
     [Fact]
