@@ -14,6 +14,11 @@ namespace SocialApp;
 /// returns at once; its reply record is filled on a worker and handed to the callback on the main loop. Failures
 /// are reported in the reply, never thrown.
 /// </summary>
+/// <remarks>
+/// One object, as the scene expects, but not one file: this part holds accounts, records, media, push, presence,
+/// calls and counters; friends, feeds, chats and moderation are the parts in FirebaseController.&lt;Area&gt;.cs. Every
+/// part only forwards to its operations class under operations/.
+/// </remarks>
 public sealed partial class FirebaseController : Component
 {
     public CloudAuth? Auth;
