@@ -37,7 +37,7 @@ public sealed class MatchScene : IDisposable
     }
 
     /// <param name="backend">The address of the test backend.</param>
-    /// <param name="seed">The engine's random source; decides the deals, the bots and the timings.</param>
+    /// <param name="seed">The seed of the engine's random source, which the deals, the bots and their timings draw from.</param>
     /// <param name="folder">The preferences folder of an earlier run to start again on (kept at the end).</param>
     /// <param name="signedInGuest">Start as a guest signed in before, so the start-up signs in and loads the cloud record.</param>
     /// <param name="language">The interface language chosen in an earlier run (a language code).</param>
