@@ -68,11 +68,11 @@ public sealed class GamePictures
         var cards = data.Memes.RenderPictures();
         var pictures = new GamePictures(data);
         Picture[] ahead = [pictures.Table, pictures.SituationBackground, .. pictures.BotAvatars, .. cards, pictures.Wheel];
-        var log = World.Current.Log;
+        var (log, count) = (World.Current.Log, ahead.Length);
         var clock = Stopwatch.StartNew();
         pictures.WarmUp = PictureWarmUp.PrepareOnWorkers(ahead);
         pictures.WarmUp.ContinueWith(
-            _ => log.Info($"{ahead.Length} pictures drawn ahead in {clock.ElapsedMilliseconds} ms"), CancellationToken.None,
+            _ => log.Info($"{count} pictures drawn ahead in {clock.ElapsedMilliseconds} ms"), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         data.Situations.standardSituationBg = pictures.SituationBackground;
         for (var i = 0; i < data.Bots.Count; i++)
