@@ -46,9 +46,15 @@ if ! dotnet format Zanfaro.slnx --verify-no-changes; then
 fi
 
 log=$(mktemp)
-# a hung test is killed and reported instead of holding the run
-dotnet test Zanfaro.slnx -c Release --blame-hang-timeout 10m "$@" 2>&1 | tee "$log"
+# built once with every core, then the test projects one after another: each starts many real servers, and
+# running the projects side by side starved their thread pools into time-outs
+dotnet build Zanfaro.slnx -c Release -v q -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+if [ "$status" -eq 0 ]; then
+  # a hung test is killed and reported instead of holding the run
+  dotnet test Zanfaro.slnx -c Release --no-build -m:1 --blame-hang-timeout 10m "$@" 2>&1 | tee -a "$log"
+  status=${PIPESTATUS[0]}
+fi
 stop_xvfb
 
 # one closing line for the whole suite
