@@ -14,8 +14,6 @@ public sealed class AppManager : Component
     /// <summary>How long the scene waits for the backend before it says so.</summary>
     public const float BackendWaitSeconds = 15f;
 
-    private static AppManager? instance;
-
     public DeviceController? Device;
     public FirebaseController? Firebase;
     public RegistrationController? Registration;
@@ -26,7 +24,24 @@ public sealed class AppManager : Component
     public NavigationController? Navigation;
     public SettingsController? UserSettings;
 
-    public static AppManager? Instance => instance is { IsDestroyed: false } ? instance : instance = World.Current.FindObjectOfType<AppManager>();
+    /// <summary>The hub of the current world's scene: the one registered at its start, else the one found in the scene.</summary>
+    public static AppManager? Instance
+    {
+        get
+        {
+            if (World.CurrentOrNull is not { } world)
+            {
+                return null;
+            }
+            if (world.GetSingleton(typeof(AppManager)) is AppManager { IsDestroyed: false } registered)
+            {
+                return registered;
+            }
+            var found = world.FindObjectOfType<AppManager>();
+            world.SetSingleton(typeof(AppManager), found);
+            return found;
+        }
+    }
 
     public static DeviceController? DEVICE_CONTROLLER => Instance?.Device;
 
@@ -46,7 +61,7 @@ public sealed class AppManager : Component
 
     public static SettingsController? USER_SETTINGS => Instance?.UserSettings;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => World.SetSingleton(typeof(AppManager), this);
 
     protected override void Start()
     {
@@ -57,9 +72,9 @@ public sealed class AppManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (World.GetSingleton(typeof(AppManager)) == this)
         {
-            instance = null;
+            World.SetSingleton(typeof(AppManager), null);
         }
     }
 
