@@ -43,6 +43,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
     // placeholders, and saving them would overwrite the player's real record.
     private string? profileOf;
     private readonly HashSet<Task> pendingWrites = [];
+    private readonly Dictionary<string, Task> lastWriteOf = [];
 
     /// <summary>True once the local profile holds the current user's record (or that user has none yet).</summary>
     public bool ProfileLoaded => CurrentUser is { } u && profileOf == u.UserId;
@@ -159,7 +160,8 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             return;
         }
-        _ = Watch(Track(DBreference.Child(UserPath(u, child)).SetValueAsync(text)));
+        var field = DBreference.Child(UserPath(u, child));
+        _ = Watch(WriteInOrder(field.Path, () => field.SetValueAsync(text)));
     }
 
     /// <summary>Removes the whole record; the task completes when the database has answered.</summary>
@@ -338,7 +340,8 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
         {
             yield break;
         }
-        var task = Track(DBreference.Child(UserPath(u, child)).SetValueAsync(value));
+        var field = DBreference.Child(UserPath(u, child));
+        var task = WriteInOrder(field.Path, () => field.SetValueAsync(value));
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully)
         {
@@ -346,6 +349,18 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IProfileCloudR
             yield break;
         }
         onSuccess?.Invoke();
+    }
+
+    /// <summary>
+    /// Sends a field's write once the field's previous write has answered. Saves started close together (a coin
+    /// change, a rating change, the pause) would otherwise race, and an older value could land last.
+    /// </summary>
+    private Task WriteInOrder(string path, Func<Task> send)
+    {
+        var before = lastWriteOf.TryGetValue(path, out var previous) ? previous : Task.CompletedTask;
+        var write = before.ContinueWith(_ => send(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        lastWriteOf[path] = write;
+        return Track(write);
     }
 
     private Task Track(Task write)

@@ -33,6 +33,48 @@ public sealed class CloudRecordTests
     }
 
     [Fact]
+    public void A_later_value_of_a_field_is_never_overtaken_by_an_earlier_slow_write()
+    {
+        using var server = OnlineServer.Start();
+        var slowFirstRating = new SlowFirstWrite("/rating.json");
+        using var game = new OnlineGame(server, prefs => prefs.SetInt(Utils.LOGGED, Utils.Anonymous), handler: slowFirstRating);
+        game.RunUntil(() => game.Records.ProfileLoaded, "the guest sign-in and the record load");
+        game.Settle(game.Records.SaveDataNow(), "a save after the sign-in's writes");
+        slowFirstRating.Arm();
+
+        // two saves close together: the first one's rating is held up on its way to the server
+        game.Profile.userData.rating = 10;
+        var first = game.Records.SaveDataNow();
+        game.Profile.userData.rating = 37;
+        var second = game.Records.SaveDataNow();
+        game.Settle(Task.WhenAll(first, second), "both saves");
+        Assert.True(slowFirstRating.Released);
+
+        Assert.Equal(37L, (long?)server.Read($"users/{game.Uid}/rating"));
+    }
+
+    /// <summary>Holds the first write to a path back for a moment once armed, as a slow network would.</summary>
+    private sealed class SlowFirstWrite(string pathEnd) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int armed;
+
+        public bool Released { get; private set; }
+
+        public void Arm() => Interlocked.Exchange(ref armed, 1);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method == HttpMethod.Put && request.RequestUri!.AbsolutePath.EndsWith(pathEnd, StringComparison.Ordinal)
+                && Interlocked.Exchange(ref armed, 0) == 1)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1.5), cancellationToken);
+                Released = true;
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
     public void Quitting_writes_the_whole_profile_before_the_app_ends()
     {
         using var server = OnlineServer.Start();

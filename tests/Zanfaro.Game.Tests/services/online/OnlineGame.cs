@@ -27,7 +27,7 @@ public sealed class OnlineGame : IDisposable
     private readonly AllLines lines = new();
     private readonly bool ownsFolder;
 
-    public OnlineGame(OnlineServer server, Action<PreferencesStore>? beforeStart = null, string? folder = null, InMemoryCredentialPersistence? credentials = null, Uri? origin = null)
+    public OnlineGame(OnlineServer server, Action<PreferencesStore>? beforeStart = null, string? folder = null, InMemoryCredentialPersistence? credentials = null, Uri? origin = null, HttpMessageHandler? handler = null)
     {
         Server = server;
         ownsFolder = folder is null;
@@ -43,7 +43,7 @@ public sealed class OnlineGame : IDisposable
         World.SetService<IDeviceIdentity>(new InstallIdentity(Folder));
         World.SetService<IReviewFlow>(new InAppReviewFlow());
         World.SetService<IAppFolders>(new FixedAppFolders(Path.Combine(Folder, "data"), Path.Combine(Folder, "cache")));
-        Cloud = new CloudApp(new CloudAppOptions(origin ?? server.Origin, this.credentials));
+        Cloud = new CloudApp(new CloudAppOptions(origin ?? server.Origin, this.credentials) { Handler = handler });
         World.SetService(Cloud);
         // past the first-start menus
         Prefs.SetInt(PrefsKeys.StartMenu, 1);
