@@ -122,7 +122,8 @@ public sealed class FileLimitTests : IDisposable
                     return true;
                 }
             }
-            catch (HttpRequestException)
+            // a connection the server closes at its cap as it is made can surface as a bare socket error
+            catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
             {
             }
             await Task.Delay(200);
