@@ -22,7 +22,7 @@ public sealed class DocumentCrashTests : IDisposable
         var acknowledged = new ConcurrentBag<(int Writer, int Index)>();
         var counted = new int[Writers];
 
-        var server = await ServerProcess.StartAsync(data, rules);
+        var server = await ChildServer.StartAsync(data, rules);
         using (var http = new HttpClient { BaseAddress = new Uri(server.Origin) })
         {
             var calls = new DocumentCalls(http);
@@ -71,7 +71,7 @@ public sealed class DocumentCrashTests : IDisposable
         }
         Assert.True(acknowledged.Count >= 300, $"only {acknowledged.Count} commits were acknowledged before the kill");
 
-        var restarted = await ServerProcess.StartAsync(data, rules);
+        var restarted = await ChildServer.StartAsync(data, rules);
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri(restarted.Origin) };
